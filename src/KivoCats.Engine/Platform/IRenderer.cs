@@ -1,0 +1,57 @@
+using System.Numerics;
+using KivoCats.Engine.Rendering;
+
+namespace KivoCats.Engine.Platform;
+
+/// <summary>A texture living on the backend (GPU memory on the desktop).</summary>
+public interface ITexture : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+/// <summary>
+/// A font face loaded by the backend. Glyphs are rasterised on demand: <see cref="IRenderer.DrawText"/> and
+/// <see cref="IRenderer.MeasureText"/> accept any character the font file covers, Chinese included.
+/// </summary>
+public interface IFont : IDisposable
+{
+    /// <summary>True when the font file has a glyph for every character of the text.</summary>
+    bool Covers(string text);
+}
+
+/// <summary>
+/// Immediate drawing in window pixels, y down. The engine sorts and transforms; the backend only batches.
+/// Nothing here may allocate per call once a texture, font or string has been seen.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Decodes a PNG (or any image the backend knows) into a texture; null and a log line on failure.</summary>
+    ITexture? LoadTexture(byte[] encodedImage);
+
+    /// <summary>Loads a TrueType/OpenType font from its file bytes; null and a log line on failure.</summary>
+    IFont? LoadFont(byte[] fontFile);
+
+    void BeginFrame(Color clearColor);
+
+    /// <summary>Draws the source rectangle of a texture into dest, rotated by degrees around origin (pixels into dest).</summary>
+    void DrawTexture(ITexture texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint);
+
+    void DrawRectangle(Rect dest, Vector2 origin, float rotationDegrees, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    void DrawCircle(Vector2 center, float radius, Color color);
+
+    /// <summary>Draws text with its top-left corner at position; size is the line height in pixels.</summary>
+    void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint);
+
+    Vector2 MeasureText(IFont font, string text, float size, float spacing);
+
+    /// <summary>Clips later drawing to a window-pixel rectangle until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect clip);
+    void PopClip();
+
+    /// <summary>Finishes the frame and presents it.</summary>
+    void EndFrame();
+}

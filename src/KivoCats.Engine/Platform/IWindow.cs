@@ -1,0 +1,24 @@
+namespace KivoCats.Engine.Platform;
+
+public interface IWindow
+{
+    /// <summary>Size of the drawable area in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    bool CloseRequested { get; }
+    bool IsFocused { get; }
+    bool IsMinimized { get; }
+    bool IsFullscreen { get; }
+
+    /// <summary>Frames per second the clock waits for; 0 means as fast as possible.</summary>
+    int TargetFrameRate { get; set; }
+
+    void ToggleFullscreen();
+
+    /// <summary>Pumps the window's events (input, focus, resize). Called once at the start of each frame.</summary>
+    void PollEvents();
+
+    /// <summary>Saves the last presented frame as a PNG; false (and a log line) when that is not possible.</summary>
+    bool SaveScreenshot(string path);
+}

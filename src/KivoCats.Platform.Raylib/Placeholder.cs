@@ -1,0 +1,1 @@
+namespace KivoCats.Platform.Raylib; internal static class Placeholder { }
