@@ -1,1 +1,0 @@
-namespace KivoCats.Platform.Raylib; internal static class Placeholder { }

@@ -1,0 +1,442 @@
+using System.Numerics;
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+using KivoCats.Engine.Rendering;
+using KivoCats.Platform.Raylib.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Color = KivoCats.Engine.Rendering.Color;
+
+namespace KivoCats.Platform.Raylib;
+
+/// <summary>
+/// Every call maps onto one Raylib draw (text onto one per glyph), so Raylib's batcher does the batching.
+/// Each call is also noted in a flat list, which lets a screenshot draw the last presented frame again.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer
+{
+    private const int MaxClipDepth = 32;
+
+    private readonly (int x, int y, int w, int h)[] clips = new (int, int, int, int)[MaxClipDepth];
+    private readonly int fontBaseSize;
+    private int clipDepth;
+    private int clipOverflow;
+    private DrawCommand[] current = new DrawCommand[1024];
+    private DrawCommand[] presented = new DrawCommand[1024];
+    private int currentCount;
+    private int presentedCount;
+    private Raylib_cs.Color currentClear;
+    private Raylib_cs.Color presentedClear;
+    private readonly List<Texture2D> retiredBeforePresent = new();
+    private readonly List<Texture2D> retiredNow = new();
+
+    public RaylibRenderer(int fontBaseSize)
+    {
+        this.fontBaseSize = fontBaseSize;
+    }
+
+    public bool InFrame { get; private set; }
+
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Set by <see cref="EndFrame"/>: EndDrawing has already waited for the frame cap.</summary>
+    public bool PresentedSinceLastWait { get; set; }
+
+    /// <summary>Set by <see cref="EndFrame"/>: EndDrawing has already pumped the window's events.</summary>
+    public bool PresentedSinceLastPoll { get; set; }
+
+    public ITexture? LoadTexture(byte[] encodedImage)
+    {
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Texture could not be loaded: the window is not open");
+            return null;
+        }
+        var type = ImageType(encodedImage);
+        if (type == null)
+        {
+            Log.Error("Texture could not be loaded: not a PNG, JPEG, BMP, TGA or QOI image");
+            return null;
+        }
+        var image = RL.LoadImageFromMemory(type, encodedImage);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error("Texture could not be loaded: the " + type + " image did not decode");
+            return null;
+        }
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            Log.Error("Texture could not be loaded: the GPU refused it");
+            return null;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new RaylibTexture(texture);
+    }
+
+    private static string? ImageType(byte[] b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        {
+            return ".png";
+        }
+        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
+        {
+            return ".jpg";
+        }
+        if (b.Length >= 2 && b[0] == (byte)'B' && b[1] == (byte)'M')
+        {
+            return ".bmp";
+        }
+        if (b.Length >= 4 && b[0] == (byte)'q' && b[1] == (byte)'o' && b[2] == (byte)'i' && b[3] == (byte)'f')
+        {
+            return ".qoi";
+        }
+        if (b.Length >= 18 && (b[2] == 2 || b[2] == 10) && b[1] == 0)
+        {
+            return ".tga";
+        }
+        return null;
+    }
+
+    public IFont? LoadFont(byte[] fontFile)
+    {
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Font could not be loaded: the window is not open");
+            return null;
+        }
+        return RaylibFont.Load(fontFile, fontBaseSize, Retire);
+    }
+
+    /// <summary>
+    /// Unloads a replaced font atlas once no batched draw and no kept frame can refer to it: at the end
+    /// of the frame after the one in which it was replaced.
+    /// </summary>
+    private void Retire(Texture2D texture) => retiredNow.Add(texture);
+
+    public void BeginFrame(Color clearColor)
+    {
+        if (InFrame)
+        {
+            Log.Warning("Renderer: BeginFrame called twice; finishing the open frame first");
+            EndFrame();
+        }
+        InFrame = true;
+        currentClear = clearColor.ToRaylib();
+        currentCount = 0;
+        clipDepth = 0;
+        clipOverflow = 0;
+        RL.BeginDrawing();
+        RL.ClearBackground(currentClear);
+    }
+
+    public void DrawTexture(ITexture texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (texture is not RaylibTexture t || t.Texture.Id == 0)
+        {
+            return;
+        }
+        var src = new Rectangle(source.x, source.y, source.width, source.height);
+        var dst = new Rectangle(dest.x, dest.y, dest.width, dest.height);
+        var c = tint.ToRaylib();
+        RL.DrawTexturePro(t.Texture, src, dst, origin, rotationDegrees, c);
+        ref var cmd = ref Next();
+        cmd.Kind = DrawCommandKind.Texture;
+        cmd.Texture = t.Texture;
+        cmd.Source = src;
+        cmd.Dest = dst;
+        cmd.Origin = origin;
+        cmd.Rotation = rotationDegrees;
+        cmd.Color = c;
+    }
+
+    public void DrawRectangle(Rect dest, Vector2 origin, float rotationDegrees, Color color)
+    {
+        var dst = new Rectangle(dest.x, dest.y, dest.width, dest.height);
+        var c = color.ToRaylib();
+        RL.DrawRectanglePro(dst, origin, rotationDegrees, c);
+        ref var cmd = ref Next();
+        cmd.Kind = DrawCommandKind.Rectangle;
+        cmd.Dest = dst;
+        cmd.Origin = origin;
+        cmd.Rotation = rotationDegrees;
+        cmd.Color = c;
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var c = color.ToRaylib();
+        RL.DrawLineEx(from, to, thickness, c);
+        ref var cmd = ref Next();
+        cmd.Kind = DrawCommandKind.Line;
+        cmd.Dest = new Rectangle(from.X, from.Y, to.X, to.Y);
+        cmd.Rotation = thickness;
+        cmd.Color = c;
+    }
+
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        var c = color.ToRaylib();
+        RL.DrawCircleV(center, radius, c);
+        ref var cmd = ref Next();
+        cmd.Kind = DrawCommandKind.Circle;
+        cmd.Dest = new Rectangle(center.X, center.Y, radius, 0);
+        cmd.Color = c;
+    }
+
+    public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint)
+    {
+        if (font is not RaylibFont f || text.Length == 0)
+        {
+            return;
+        }
+        var run = f.Run(text);
+        var atlas = f.Atlas;
+        var scale = size / f.BaseSize;
+        var c = tint.ToRaylib();
+        var source = run.Source;
+        var dest = run.Dest;
+        var column = run.Column;
+        for (var i = 0; i < run.QuadCount; i++)
+        {
+            var d = dest[i];
+            var dst = new Rectangle(position.X + d.X * scale + spacing * column[i], position.Y + d.Y * scale, d.Width * scale, d.Height * scale);
+            RL.DrawTexturePro(atlas, source[i], dst, Vector2.Zero, 0f, c);
+            ref var cmd = ref Next();
+            cmd.Kind = DrawCommandKind.Texture;
+            cmd.Texture = atlas;
+            cmd.Source = source[i];
+            cmd.Dest = dst;
+            cmd.Origin = Vector2.Zero;
+            cmd.Rotation = 0f;
+            cmd.Color = c;
+        }
+    }
+
+    public Vector2 MeasureText(IFont font, string text, float size, float spacing)
+    {
+        if (font is not RaylibFont f || text.Length == 0)
+        {
+            return Vector2.Zero;
+        }
+        var run = f.Run(text);
+        var scale = size / f.BaseSize;
+        var width = 0f;
+        for (var i = 0; i < run.LineCount; i++)
+        {
+            var w = run.LineWidth[i] * scale + spacing * Math.Max(0, run.LineAdvances[i] - 1);
+            width = Math.Max(width, w);
+        }
+        return new Vector2(width, run.LineCount * size);
+    }
+
+    public void PushClip(Rect clip)
+    {
+        if (clipDepth == MaxClipDepth)
+        {
+            // Deeper nesting than any screen uses: keep the innermost clip we have and count the extra pops.
+            clipOverflow++;
+            return;
+        }
+        var x0 = (int)MathF.Floor(clip.x);
+        var y0 = (int)MathF.Floor(clip.y);
+        var x1 = (int)MathF.Ceiling(clip.xMax);
+        var y1 = (int)MathF.Ceiling(clip.yMax);
+        if (clipDepth > 0)
+        {
+            var p = clips[clipDepth - 1];
+            x0 = Math.Max(x0, p.x);
+            y0 = Math.Max(y0, p.y);
+            x1 = Math.Min(x1, p.x + p.w);
+            y1 = Math.Min(y1, p.y + p.h);
+        }
+        clips[clipDepth++] = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        ApplyClip();
+        ref var cmd = ref Next();
+        cmd.Kind = DrawCommandKind.PushClip;
+        var top = clips[clipDepth - 1];
+        cmd.Dest = new Rectangle(top.x, top.y, top.w, top.h);
+    }
+
+    public void PopClip()
+    {
+        if (clipOverflow > 0)
+        {
+            clipOverflow--;
+            return;
+        }
+        if (clipDepth == 0)
+        {
+            Log.Warning("Renderer: PopClip without a matching PushClip");
+            return;
+        }
+        clipDepth--;
+        ApplyClip();
+        Next().Kind = DrawCommandKind.PopClip;
+    }
+
+    private void ApplyClip()
+    {
+        if (clipDepth == 0)
+        {
+            RL.EndScissorMode();
+        }
+        else
+        {
+            var c = clips[clipDepth - 1];
+            RL.BeginScissorMode(c.x, c.y, c.w, c.h);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!InFrame)
+        {
+            return;
+        }
+        if (clipDepth > 0)
+        {
+            Log.Warning("Renderer: frame ended with " + clipDepth + " clips still pushed");
+            clipDepth = 0;
+            RL.EndScissorMode();
+        }
+        RL.EndDrawing();
+        InFrame = false;
+        (presented, current) = (current, presented);
+        presentedCount = currentCount;
+        presentedClear = currentClear;
+        currentCount = 0;
+        FramesPresented++;
+        foreach (var t in retiredBeforePresent)
+        {
+            RL.UnloadTexture(t);
+        }
+        retiredBeforePresent.Clear();
+        retiredBeforePresent.AddRange(retiredNow);
+        retiredNow.Clear();
+        PresentedSinceLastWait = true;
+        PresentedSinceLastPoll = true;
+    }
+
+    private ref DrawCommand Next()
+    {
+        if (currentCount == current.Length)
+        {
+            Array.Resize(ref current, current.Length * 2);
+        }
+        return ref current[currentCount++];
+    }
+
+    /// <summary>Draws the last presented frame again into an off-screen target and writes it as a PNG.</summary>
+    public bool SaveScreenshot(string path, int width, int height)
+    {
+        if (FramesPresented == 0)
+        {
+            Log.Warning("Screenshot not saved: no frame has been presented yet");
+            return false;
+        }
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning("Screenshot not saved: the window has no drawable area");
+            return false;
+        }
+        var target = RL.LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            Log.Warning("Screenshot not saved: no off-screen target could be made");
+            return false;
+        }
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(presentedClear);
+        Replay();
+        RL.EndTextureMode();
+        if (InFrame)
+        {
+            ApplyClip();
+        }
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.UnloadRenderTexture(target);
+        // Render targets come back bottom row first, and the window shows no alpha.
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = (byte*)RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        RL.UnloadImage(image);
+        if (png == null || size <= 0)
+        {
+            Log.Warning("Screenshot not saved: the frame could not be encoded");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Screenshot not saved to " + path + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            RL.MemFree(png);
+        }
+    }
+
+    private void Replay()
+    {
+        var depth = 0;
+        Span<Rectangle> stack = stackalloc Rectangle[MaxClipDepth];
+        for (var i = 0; i < presentedCount; i++)
+        {
+            ref var c = ref presented[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Texture:
+                    RL.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
+                    break;
+                case DrawCommandKind.Rectangle:
+                    RL.DrawRectanglePro(c.Dest, c.Origin, c.Rotation, c.Color);
+                    break;
+                case DrawCommandKind.Line:
+                    RL.DrawLineEx(new Vector2(c.Dest.X, c.Dest.Y), new Vector2(c.Dest.Width, c.Dest.Height), c.Rotation, c.Color);
+                    break;
+                case DrawCommandKind.Circle:
+                    RL.DrawCircleV(new Vector2(c.Dest.X, c.Dest.Y), c.Dest.Width, c.Color);
+                    break;
+                case DrawCommandKind.PushClip:
+                    stack[depth++] = c.Dest;
+                    RL.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                    break;
+                case DrawCommandKind.PopClip:
+                    depth--;
+                    if (depth == 0)
+                    {
+                        RL.EndScissorMode();
+                    }
+                    else
+                    {
+                        var r = stack[depth - 1];
+                        RL.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                    }
+                    break;
+            }
+        }
+        if (depth > 0)
+        {
+            RL.EndScissorMode();
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace KivoCats.Platform.Raylib;
+
+internal sealed class RaylibWindow : IWindow
+{
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input;
+    private int targetFrameRate;
+
+    public RaylibWindow(RaylibRenderer renderer, RaylibInput input, int targetFrameRate)
+    {
+        this.renderer = renderer;
+        this.input = input;
+        TargetFrameRate = targetFrameRate;
+    }
+
+    public int Width => RL.GetRenderWidth();
+    public int Height => RL.GetRenderHeight();
+    public bool CloseRequested => RL.WindowShouldClose();
+    public bool IsFocused => RL.IsWindowFocused();
+    public bool IsMinimized => RL.IsWindowMinimized();
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = Math.Max(0, value);
+            RL.SetTargetFPS(targetFrameRate);
+        }
+    }
+
+    public void ToggleFullscreen()
+    {
+        // Borderless rather than exclusive: an exclusive mode would try to switch the monitor to the
+        // window's portrait size. The engine letterboxes whatever size the window ends up with.
+        if (RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            return;
+        }
+        RL.ToggleBorderlessWindowed();
+    }
+
+    public void PollEvents()
+    {
+        // EndDrawing swaps and pumps the events itself; pump here only when no frame was presented since
+        // the last poll (a minimised window whose frames the engine skips).
+        if (!renderer.PresentedSinceLastPoll)
+        {
+            RL.PollInputEvents();
+        }
+        renderer.PresentedSinceLastPoll = false;
+        input.Sample();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Warning("Screenshot not saved: no path given");
+            return false;
+        }
+        return renderer.SaveScreenshot(path, Width, Height);
+    }
+}

@@ -1,0 +1,270 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace KivoCats.Platform.Raylib.Text;
+
+/// <summary>
+/// A font whose atlas grows on demand. Glyphs are rasterised once, when a string first needs them, and kept;
+/// adding some repacks the atlas from the kept glyph images, so old glyphs are never rasterised again.
+/// Strings are laid out once per string instance (the engine reuses instances while a text stays the same).
+/// </summary>
+internal sealed unsafe class RaylibFont : IFont
+{
+    private const int Padding = 4;
+
+    private readonly FontFile file;
+    private readonly byte* fileData;
+    private readonly int fileLength;
+    private readonly int baseSize;
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private readonly List<GlyphInfo> glyphs = new();
+    private readonly ConditionalWeakTable<string, TextRun> runs = new();
+    private readonly List<int> pending = new();
+    private readonly Action<Texture2D> retire;
+    private Rectangle[] recs = Array.Empty<Rectangle>();
+    private int fallback = -1;
+    private bool disposed;
+
+    private RaylibFont(FontFile file, int baseSize, Action<Texture2D> retire)
+    {
+        this.retire = retire;
+        this.file = file;
+        this.baseSize = baseSize;
+        fileLength = file.Face.Length;
+        fileData = (byte*)NativeMemory.Alloc((nuint)fileLength);
+        file.Face.CopyTo(new Span<byte>(fileData, fileLength));
+    }
+
+    public Texture2D Atlas { get; private set; }
+
+    /// <summary>Goes up by one each time the atlas is repacked.</summary>
+    public int AtlasVersion { get; private set; }
+
+    public int BaseSize => baseSize;
+
+    public int GlyphCount => glyphs.Count;
+
+    /// <param name="retire">Takes a replaced atlas: draws already batched (or kept for a screenshot) may still use it.</param>
+    public static RaylibFont? Load(byte[] bytes, int baseSize, Action<Texture2D> retire)
+    {
+        var file = FontFile.Parse(bytes, out var error);
+        if (file == null)
+        {
+            Log.Error("Font could not be loaded: " + error);
+            return null;
+        }
+        var font = new RaylibFont(file, baseSize, retire);
+        // Printable ASCII up front: most texts then draw without touching the atlas.
+        for (var c = 32; c < 127; c++)
+        {
+            font.Queue(c);
+        }
+        font.Flush();
+        if (font.glyphs.Count == 0)
+        {
+            font.Dispose();
+            Log.Error("Font could not be loaded: no glyph could be rasterised");
+            return null;
+        }
+        return font;
+    }
+
+    public bool Covers(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c >= 32 && !file.Covers(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The layout of a string, rasterising any glyphs it is the first to need.</summary>
+    public TextRun Run(string text)
+    {
+        if (!runs.TryGetValue(text, out var run))
+        {
+            run = new TextRun(Decode(text));
+            foreach (var c in run.Codepoints)
+            {
+                Queue(c);
+            }
+            Flush();
+            runs.AddOrUpdate(text, run);
+        }
+        if (run.AtlasVersion != AtlasVersion)
+        {
+            Layout(run);
+        }
+        return run;
+    }
+
+    private static int[] Decode(string text)
+    {
+        var n = 0;
+        foreach (var _ in text.EnumerateRunes())
+        {
+            n++;
+        }
+        var codepoints = new int[n];
+        var i = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            codepoints[i++] = rune.Value;
+        }
+        return codepoints;
+    }
+
+    private void Queue(int codepoint)
+    {
+        if (codepoint >= 32 && !glyphIndex.ContainsKey(codepoint) && file.Covers(codepoint) && !pending.Contains(codepoint))
+        {
+            pending.Add(codepoint);
+        }
+    }
+
+    private void Flush()
+    {
+        if (pending.Count == 0 || disposed)
+        {
+            return;
+        }
+        var codepoints = pending.ToArray();
+        pending.Clear();
+        GlyphInfo* loaded;
+        fixed (int* cp = codepoints)
+        {
+            loaded = RL.LoadFontData(fileData, fileLength, baseSize, cp, codepoints.Length, FontType.Default);
+        }
+        if (loaded == null)
+        {
+            Log.Warning("Font: could not rasterise " + codepoints.Length + " glyphs");
+            return;
+        }
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            glyphIndex[loaded[i].Value] = glyphs.Count;
+            glyphs.Add(loaded[i]);
+        }
+        // The glyph images now belong to our list; only the array itself is released here.
+        RL.MemFree(loaded);
+        if (glyphIndex.TryGetValue('?', out var q))
+        {
+            fallback = q;
+        }
+        Repack();
+    }
+
+    private void Repack()
+    {
+        var count = glyphs.Count;
+        var packed = (GlyphInfo*)NativeMemory.Alloc((nuint)(count * sizeof(GlyphInfo)));
+        Rectangle* packedRecs = null;
+        Image atlas;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                packed[i] = glyphs[i];
+            }
+            atlas = RL.GenImageFontAtlas(packed, &packedRecs, count, baseSize, Padding, 0);
+        }
+        finally
+        {
+            NativeMemory.Free(packed);
+        }
+        if (packedRecs == null || atlas.Data == null)
+        {
+            Log.Warning("Font: atlas of " + count + " glyphs could not be packed");
+            return;
+        }
+        recs = new Rectangle[count];
+        for (var i = 0; i < count; i++)
+        {
+            recs[i] = packedRecs[i];
+        }
+        RL.MemFree(packedRecs);
+        if (Atlas.Id != 0)
+        {
+            retire(Atlas);
+        }
+        Atlas = RL.LoadTextureFromImage(atlas);
+        RL.SetTextureFilter(Atlas, TextureFilter.Bilinear);
+        RL.UnloadImage(atlas);
+        AtlasVersion++;
+        Log.Debug("Font atlas repacked: " + count + " glyphs, " + Atlas.Width + "x" + Atlas.Height);
+    }
+
+    private void Layout(TextRun run)
+    {
+        var quads = 0;
+        var line = 0;
+        var pen = 0f;
+        var advances = 0;
+        Array.Clear(run.LineWidth);
+        Array.Clear(run.LineAdvances);
+        foreach (var c in run.Codepoints)
+        {
+            if (c == '\n')
+            {
+                run.LineWidth[line] = pen;
+                run.LineAdvances[line] = advances;
+                line++;
+                pen = 0;
+                advances = 0;
+                continue;
+            }
+            if (!glyphIndex.TryGetValue(c, out var index))
+            {
+                index = fallback;
+                if (index < 0)
+                {
+                    continue;
+                }
+            }
+            var glyph = glyphs[index];
+            var rec = recs[index];
+            if (c != ' ' && c != '\t' && rec.Width > 0)
+            {
+                run.Source[quads] = new Rectangle(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding);
+                run.Dest[quads] = new Rectangle(pen + glyph.OffsetX - Padding, line * baseSize + glyph.OffsetY - Padding,
+                    rec.Width + 2 * Padding, rec.Height + 2 * Padding);
+                run.Column[quads] = advances;
+                quads++;
+            }
+            pen += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
+            advances++;
+        }
+        run.LineWidth[line] = pen;
+        run.LineAdvances[line] = advances;
+        run.QuadCount = quads;
+        run.AtlasVersion = AtlasVersion;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        foreach (var g in glyphs)
+        {
+            RL.UnloadImage(g.Image);
+        }
+        glyphs.Clear();
+        if (Atlas.Id != 0 && RL.IsWindowReady())
+        {
+            RL.UnloadTexture(Atlas);
+        }
+        Atlas = default;
+        NativeMemory.Free(fileData);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using KivoCats.Engine.Rendering;
+using KivoCats.Platform.Raylib;
+
+namespace KivoCats.Tests.Platform;
+
+public sealed class RaylibWindowTests : IDisposable
+{
+    private const string Comfortaa = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Regular.ttf";
+    private const string MicroHei = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    private static readonly Color Background = Color.FromBytes(20, 24, 48);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kivocats-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_drawn_frame_with_a_texture_clipped_shapes_and_English_and_Chinese_text_is_saved_as_shown()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Audio = false });
+        var window = platform.Window;
+        var renderer = platform.Renderer;
+        Assert.Equal((540, 960), (window.Width, window.Height));
+
+        var texture = renderer.LoadTexture(HalvesTexture());
+        var latin = renderer.LoadFont(File.ReadAllBytes(Comfortaa));
+        var chinese = renderer.LoadFont(File.ReadAllBytes(MicroHei));
+        Assert.NotNull(texture);
+        Assert.NotNull(latin);
+        Assert.NotNull(chinese);
+        Assert.Null(renderer.LoadTexture([1, 2, 3, 4]));
+        Assert.Null(renderer.LoadFont([1, 2, 3, 4]));
+
+        Assert.True(latin.Covers("Hello, cats!"));
+        Assert.False(latin.Covers("小猫吃鱼"));
+        Assert.True(chinese.Covers("Hello 小猫吃鱼"));
+
+        const string english = "Hello, cats!";
+        const string hanzi = "小猫吃鱼";
+        var hanziSize = renderer.MeasureText(chinese, hanzi, 48, 0);
+        Assert.Equal(48, hanziSize.Y);
+        Assert.InRange(hanziSize.X, 4 * 40, 4 * 56);
+        var spaced = renderer.MeasureText(chinese, hanzi, 48, 10);
+        Assert.Equal(hanziSize.X + 30, spaced.X, 0.01f);
+        Assert.Equal(96, renderer.MeasureText(latin, "two\nlines", 48, 0).Y);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            window.PollEvents();
+            renderer.BeginFrame(Background);
+            // The red half of the texture, stretched, and the blue half turned a quarter around its centre.
+            renderer.DrawTexture(texture, new Rect(0, 0, 32, 64), new Rect(40, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.DrawTexture(texture, new Rect(32, 0, 32, 64), new Rect(300, 104, 64, 128), new Vector2(32, 64), 90, Color.white);
+            renderer.DrawText(latin, english, new Vector2(40, 300), 48, 0, Color.white);
+            // Latin first, then Chinese from the same font: the second string grows the atlas mid-frame.
+            renderer.DrawText(chinese, "Hi", new Vector2(400, 300), 48, 0, Color.white);
+            renderer.DrawText(chinese, hanzi, new Vector2(40, 400), 48, 0, Color.white);
+            renderer.PushClip(new Rect(200, 600, 100, 100));
+            renderer.PushClip(new Rect(0, 0, 260, 960));
+            renderer.DrawRectangle(new Rect(150, 550, 200, 200), Vector2.Zero, 0, Color.green);
+            renderer.PopClip();
+            renderer.PopClip();
+            renderer.DrawCircle(new Vector2(450, 850), 30, Color.yellow);
+            renderer.EndFrame();
+            platform.Clock.WaitForNextFrame();
+        }
+
+        var path = Path.Combine(folder, "shot.png");
+        Assert.True(window.SaveScreenshot(path));
+        var (width, height, rgba) = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (width, height));
+
+        Color Pixel(int x, int y) => Color.FromBytes(rgba[(y * width + x) * 4], rgba[(y * width + x) * 4 + 1], rgba[(y * width + x) * 4 + 2]);
+        AssertNear(Background, Pixel(10, 10));
+        AssertNear(Color.red, Pixel(72, 104));
+        AssertNear(Color.blue, Pixel(300, 104));
+        AssertNear(Color.blue, Pixel(350, 104));
+        AssertNear(Background, Pixel(300, 160));
+        AssertNear(Color.green, Pixel(230, 650));
+        AssertNear(Background, Pixel(170, 570));
+        AssertNear(Background, Pixel(280, 650));
+        AssertNear(Color.yellow, Pixel(450, 850));
+
+        var latinSize = renderer.MeasureText(latin, english, 48, 0);
+        Assert.True(BrightPixels(rgba, width, 40, 300, latinSize) > 400, "English text is missing");
+        Assert.True(BrightPixels(rgba, width, 40, 400, hanziSize) > 400, "Chinese text is missing");
+        Assert.True(BrightPixels(rgba, width, 400, 300, renderer.MeasureText(chinese, "Hi", 48, 0)) > 100, "text drawn before the atlas grew is missing");
+        Assert.Equal(0, BrightPixels(rgba, width, 40, 460, new Vector2(400, 100)));
+
+        texture.Dispose();
+        latin.Dispose();
+        chinese.Dispose();
+    }
+
+    private static int BrightPixels(byte[] rgba, int width, int x0, int y0, Vector2 size)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + (int)size.Y; y++)
+        {
+            for (var x = x0; x < x0 + (int)size.X; x++)
+            {
+                var i = (y * width + x) * 4;
+                if (rgba[i] > 200 && rgba[i + 1] > 200 && rgba[i + 2] > 200)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        var near = Math.Abs(expected.r - actual.r) < 0.05f && Math.Abs(expected.g - actual.g) < 0.05f && Math.Abs(expected.b - actual.b) < 0.05f;
+        Assert.True(near, "expected " + expected + ", found " + actual);
+    }
+
+    /// <summary>64 × 64, red on the left half and blue on the right.</summary>
+    private static byte[] HalvesTexture()
+    {
+        var rgba = new byte[64 * 64 * 4];
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var i = (y * 64 + x) * 4;
+                rgba[i] = (byte)(x < 32 ? 255 : 0);
+                rgba[i + 2] = (byte)(x < 32 ? 0 : 255);
+                rgba[i + 3] = 255;
+            }
+        }
+        return Png.EncodeRgba(64, 64, rgba);
+    }
+}
