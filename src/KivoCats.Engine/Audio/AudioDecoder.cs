@@ -1,0 +1,175 @@
+using NLayer;
+using NVorbis;
+
+namespace KivoCats.Engine.Audio;
+
+/// <summary>Tells WAV, OGG and MP3 apart by their first bytes and decodes them to interleaved floats.</summary>
+internal static class AudioDecoder
+{
+    // A ten-minute stereo song at 48 kHz is 57.6 M samples; anything far beyond that is a broken header.
+    private const long MaxSamples = 64L * 1024 * 1024;
+
+    public static AudioClip? DecodeFile(string path, out string? error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot read the file: " + e.Message;
+            return null;
+        }
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), out error);
+    }
+
+    public static AudioClip? Decode(byte[] bytes, string name, out string? error)
+    {
+        try
+        {
+            var format = Detect(bytes);
+            return format switch
+            {
+                "wav" => WavReader.Read(bytes, name, out error),
+                "ogg" => DecodeOgg(bytes, name, out error),
+                "mp3" => DecodeMp3(bytes, name, out error),
+                _ => Fail("not a WAV, OGG or MP3 file", out error),
+            };
+        }
+        catch (Exception e)
+        {
+            // Decoders of outside files throw all sorts of things on damaged input; none may escape a load.
+            error = "damaged or unsupported audio (" + e.GetType().Name + ": " + e.Message + ")";
+            return null;
+        }
+    }
+
+    internal static string Detect(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return "wav";
+        }
+        if (b.Length >= 4 && b[..4].SequenceEqual("OggS"u8))
+        {
+            return "ogg";
+        }
+        if (b.Length >= 3 && b[..3].SequenceEqual("ID3"u8))
+        {
+            return "mp3";
+        }
+        // An MPEG audio frame starts with 11 set sync bits and a layer that is not the reserved 00.
+        if (b.Length >= 4 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0 && (b[1] & 0x06) != 0)
+        {
+            return "mp3";
+        }
+        return "unknown";
+    }
+
+    private static AudioClip? DecodeOgg(byte[] bytes, string name, out string? error)
+    {
+        using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+        var channels = reader.Channels;
+        var rate = reader.SampleRate;
+        if (channels < 1 || rate < 1000)
+        {
+            return Fail("the Vorbis header names " + channels + " channels at " + rate + " Hz", out error);
+        }
+        var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
+        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, expected);
+        return Finish(pcm, channels, rate, name, out error);
+    }
+
+    private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
+    {
+        using var reader = new MpegFile(new MemoryStream(bytes, writable: false));
+        var channels = reader.Channels;
+        var rate = reader.SampleRate;
+        if (channels < 1 || rate < 1000)
+        {
+            return Fail("no MPEG audio frames found", out error);
+        }
+        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, 0);
+        return Finish(pcm, channels, rate, name, out error);
+    }
+
+    private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long expectedSamples)
+    {
+        var capacity = expectedSamples is > 0 and < MaxSamples ? (int)expectedSamples : 1 << 20;
+        var pcm = new float[Math.Max(capacity, channels * 4096)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == pcm.Length)
+            {
+                if (pcm.Length >= MaxSamples)
+                {
+                    throw new InvalidDataException("longer than " + MaxSamples + " samples");
+                }
+                Array.Resize(ref pcm, (int)Math.Min(MaxSamples, pcm.Length * 2L));
+            }
+            var got = read(pcm, filled, Math.Min(pcm.Length - filled, 1 << 16));
+            if (got <= 0)
+            {
+                break;
+            }
+            filled += got;
+        }
+        filled -= filled % channels;
+        if (filled != pcm.Length)
+        {
+            Array.Resize(ref pcm, filled);
+        }
+        return pcm;
+    }
+
+    /// <summary>Checks the decoded samples and folds more than two channels down to stereo.</summary>
+    internal static AudioClip? Finish(float[] pcm, int channels, int rate, string name, out string? error)
+    {
+        if (pcm.Length < channels)
+        {
+            return Fail("the file holds no audio", out error);
+        }
+        if (channels > 2)
+        {
+            pcm = FoldToStereo(pcm, channels);
+            channels = 2;
+        }
+        error = null;
+        return AudioClip.FromDecoded(name, pcm, channels, rate);
+    }
+
+    private static float[] FoldToStereo(float[] pcm, int channels)
+    {
+        // Even channels go left and odd ones right, averaged, so a surround file keeps its balance.
+        var frames = pcm.Length / channels;
+        var stereo = new float[frames * 2];
+        var left = (channels + 1) / 2;
+        var right = channels / 2;
+        for (var f = 0; f < frames; f++)
+        {
+            float l = 0, r = 0;
+            for (var c = 0; c < channels; c++)
+            {
+                if ((c & 1) == 0)
+                {
+                    l += pcm[f * channels + c];
+                }
+                else
+                {
+                    r += pcm[f * channels + c];
+                }
+            }
+            stereo[f * 2] = l / left;
+            stereo[f * 2 + 1] = r / right;
+        }
+        return stereo;
+    }
+
+    internal static AudioClip? Fail(string why, out string? error)
+    {
+        error = why;
+        return null;
+    }
+}

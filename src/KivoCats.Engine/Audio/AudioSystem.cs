@@ -1,0 +1,399 @@
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+
+namespace KivoCats.Engine.Audio;
+
+/// <summary>
+/// The engine's mixer, one per engine. The main thread creates sources and gives commands; the device pulls
+/// mixed stereo blocks on its own thread through <see cref="Render"/>. The two meet only under a lock held for
+/// the few microseconds it takes to copy commands in and position reports out; mixing itself runs outside it,
+/// and nothing is allocated on the device thread.
+/// </summary>
+public sealed class AudioSystem
+{
+    /// <summary>Longest block mixed in one go; longer device buffers are mixed in several blocks.</summary>
+    public const int MaxBlockFrames = 4096;
+
+    private const int OneShotSlots = 32;
+    private const int EstimateEntries = 256;
+    private const double EstimateWindow = 2.0;
+
+    internal readonly object Gate = new();
+
+    private readonly List<AudioSource> sources = new();
+    private readonly float[] music = new float[MaxBlockFrames * 2];
+    private readonly float[] shifted = new float[MaxBlockFrames * 2];
+    private readonly OneShotVoice[] oneShots = new OneShotVoice[OneShotSlots];
+    private readonly PendingOneShot[] pending = new PendingOneShot[OneShotSlots];
+    private readonly PitchShifter shifter = new();
+
+    // Main-thread state.
+    private IAudioDevice? device;
+    private float mixerPitch = 1;
+    private float masterVolume = 1;
+    private double lastNow = double.NaN;
+    private readonly double[] estimateTimes = new double[EstimateEntries];
+    private readonly double[] estimateOffsets = new double[EstimateEntries];
+    private int estimateCount;
+    private long lastPlayed;
+    private long largestStep;
+    private double heardFrame;
+
+    // Under the lock.
+    private AudioSource[] published = Array.Empty<AudioSource>();
+    private int pendingCount;
+    private float ctlMixerPitch = 1;
+    private float ctlMasterVolume = 1;
+    private long publishedMixedFrames;
+    private int publishedLatency;
+
+    // Device thread.
+    private long mixedFrames;
+    private bool shifting;
+
+    public AudioSystem()
+    {
+        for (var i = 0; i < OneShotSlots; i++)
+        {
+            oneShots[i] = new OneShotVoice();
+        }
+    }
+
+    /// <summary>The device being fed; null before <see cref="Start"/>.</summary>
+    public IAudioDevice? Device => device;
+
+    public int SampleRate { get; private set; } = 44100;
+
+    /// <summary>
+    /// Pitch of the music group, without changing its tempo: 1 ÷ 1.2 puts a song played at pitch 1.2 back in
+    /// its key. Exactly 1 bypasses the shifter (no latency). Kept within [0.5, 2].
+    /// </summary>
+    public float MixerPitch
+    {
+        get => mixerPitch;
+        set
+        {
+            var clamped = Math.Clamp(float.IsNaN(value) ? 1 : value, PitchShifter.MinRatio, PitchShifter.MaxRatio);
+            if (clamped != value)
+            {
+                Log.Warning("Mixer pitch " + value + " is out of range, using " + clamped);
+            }
+            mixerPitch = clamped;
+            lock (Gate)
+            {
+                ctlMixerPitch = clamped;
+            }
+        }
+    }
+
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            lock (Gate)
+            {
+                ctlMasterVolume = masterVolume;
+            }
+        }
+    }
+
+    /// <summary>Seconds the music group lags behind the other sounds (the pitch shifter's delay).</summary>
+    public double MusicLatency
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return (double)publishedLatency / SampleRate;
+            }
+        }
+    }
+
+    /// <summary>Starts the device pulling from this mixer. Only once.</summary>
+    public bool Start(IAudioDevice audioDevice)
+    {
+        if (device != null)
+        {
+            Log.Error("AudioSystem: already started on a device");
+            return false;
+        }
+        device = audioDevice;
+        SampleRate = audioDevice.SampleRate > 0 ? audioDevice.SampleRate : 44100;
+        Log.Info("Audio started at " + SampleRate + " Hz" + (audioDevice.IsReal ? "" : " (silent)"));
+        audioDevice.Start(Render);
+        return true;
+    }
+
+    public AudioSource CreateSource()
+    {
+        var source = new AudioSource(this);
+        lock (Gate)
+        {
+            sources.Add(source);
+            published = sources.ToArray();
+        }
+        return source;
+    }
+
+    internal void RemoveSource(AudioSource source)
+    {
+        lock (Gate)
+        {
+            if (sources.Remove(source))
+            {
+                published = sources.ToArray();
+            }
+        }
+    }
+
+    internal void QueueOneShot(AudioSource owner, AudioClip clip, float scale)
+    {
+        bool queued;
+        lock (Gate)
+        {
+            queued = pendingCount < OneShotSlots;
+            if (queued)
+            {
+                pending[pendingCount++] = new PendingOneShot { Owner = owner, Clip = clip, Scale = scale };
+            }
+        }
+        if (!queued)
+        {
+            Log.Warning("AudioSource: too many one-shots in one frame, " + clip.name + " dropped");
+        }
+    }
+
+    /// <summary>
+    /// Once per frame on the main thread, with the frame's time: lets the device catch up (the silent device
+    /// mixes here) and moves every source's clock to this frame's value.
+    /// </summary>
+    public void Update(double now)
+    {
+        var dev = device;
+        var dt = double.IsNaN(lastNow) ? 0 : Math.Max(0, now - lastNow);
+        lastNow = now;
+        if (dev == null)
+        {
+            return;
+        }
+        dev.Update();
+        var played = dev.PlayedFrames;
+        long mixed;
+        int latency;
+        lock (Gate)
+        {
+            mixed = publishedMixedFrames;
+            latency = publishedLatency;
+        }
+        heardFrame = EstimateHeardFrame(now, played, mixed);
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var delay = s.outputAudioMixerGroup == AudioMixerGroup.Music ? latency : 0;
+            s.UpdateClock(dt, heardFrame - delay, played - delay);
+        }
+    }
+
+    /// <summary>
+    /// The device reports its position in whole buffers, so a report is always at or behind the truth by up to a
+    /// buffer. Over the last two seconds the largest (report − rate × now) is the one taken just after a step, the
+    /// closest to the truth; adding rate × now back gives a position that moves smoothly between steps. It is
+    /// kept between the report and the report plus the largest step seen, so a stalled device stalls it too.
+    /// </summary>
+    private double EstimateHeardFrame(double now, long played, long mixed)
+    {
+        if (played < lastPlayed)
+        {
+            estimateCount = 0;
+            largestStep = 0;
+        }
+        largestStep = Math.Max(largestStep, played - lastPlayed);
+        lastPlayed = played;
+        var slot = estimateCount % EstimateEntries;
+        estimateTimes[slot] = now;
+        estimateOffsets[slot] = played - SampleRate * now;
+        estimateCount++;
+        var best = double.NegativeInfinity;
+        var n = Math.Min(estimateCount, EstimateEntries);
+        for (var i = 0; i < n; i++)
+        {
+            if (estimateTimes[i] >= now - EstimateWindow && estimateOffsets[i] > best)
+            {
+                best = estimateOffsets[i];
+            }
+        }
+        var estimate = SampleRate * now + best;
+        return Math.Clamp(estimate, played, Math.Max(played, Math.Min(played + largestStep, mixed)));
+    }
+
+    /// <summary>The device's pull: fills interleaved stereo. Runs on the device thread.</summary>
+    internal void Render(Span<float> interleavedStereo)
+    {
+        var frames = interleavedStereo.Length / 2;
+        var done = 0;
+        while (done < frames)
+        {
+            var n = Math.Min(MaxBlockFrames, frames - done);
+            RenderBlock(interleavedStereo.Slice(done * 2, n * 2), n);
+            done += n;
+        }
+    }
+
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        AudioSource[] list;
+        float pitchWanted, master;
+        lock (Gate)
+        {
+            list = published;
+            for (var i = 0; i < list.Length; i++)
+            {
+                SyncSource(list[i]);
+            }
+            for (var i = 0; i < pendingCount; i++)
+            {
+                StartOneShot(pending[i]);
+                pending[i] = default;
+            }
+            pendingCount = 0;
+            pitchWanted = ctlMixerPitch;
+            master = ctlMasterVolume;
+        }
+
+        if (pitchWanted != shifter.Ratio || (pitchWanted != 1) != shifting)
+        {
+            shifting = pitchWanted != 1;
+            shifter.SetRatio(pitchWanted);
+        }
+
+        output.Clear();
+        var musicBlock = music.AsSpan(0, frames * 2);
+        musicBlock.Clear();
+        for (var i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            var target = s.devGroup == AudioMixerGroup.Music ? musicBlock : output;
+            var gain = s.devTargetGain * master;
+            s.devBlockStart = s.devPosition;
+            s.devBlockPlaying = s.devPlaying;
+            s.devBlockPlayed = 0;
+            if (s.devPlaying && s.devClip != null)
+            {
+                var played = Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames);
+                s.devBlockPlayed = played;
+                if (played < frames)
+                {
+                    s.devEnded = true;
+                    s.devPlaying = false;
+                    s.devPosition = s.devClip.samples;
+                }
+            }
+            s.devGain = s.devPlaying ? gain : 0;
+        }
+        for (var i = 0; i < OneShotSlots; i++)
+        {
+            var v = oneShots[i];
+            if (!v.Active)
+            {
+                continue;
+            }
+            var owner = v.Owner!;
+            var clip = v.Clip!;
+            if (v.StopGeneration != owner.devOneShotStop)
+            {
+                Release(v);
+                continue;
+            }
+            var gain = owner.devTargetGain * master * v.Scale;
+            var step = owner.devPitchRate * clip.frequency / SampleRate;
+            var target = owner.devGroup == AudioMixerGroup.Music ? musicBlock : output;
+            if (Mixer.MixClip(clip, ref v.Position, step, false, gain, gain, target, frames) < frames)
+            {
+                Release(v);
+            }
+        }
+
+        if (shifting)
+        {
+            var shiftedBlock = shifted.AsSpan(0, frames * 2);
+            shifter.Process(musicBlock, shiftedBlock);
+            Mixer.Add(shiftedBlock, output);
+        }
+        else
+        {
+            Mixer.Add(musicBlock, output);
+        }
+        Mixer.Clip(output);
+
+        lock (Gate)
+        {
+            for (var i = 0; i < list.Length; i++)
+            {
+                var s = list[i];
+                ref var r = ref s.reports[s.reportCount % s.reports.Length];
+                r.MixStart = mixedFrames;
+                r.Frames = frames;
+                r.PlayedFrames = s.devBlockPlaying ? s.devBlockPlayed : 0;
+                r.StartPosition = s.devBlockStart;
+                r.Step = s.devStep;
+                r.Generation = s.devGeneration;
+                r.Playing = s.devBlockPlaying;
+                r.Ended = s.devEnded;
+                r.Loop = s.devLoop;
+                r.ClipFrames = s.devClip?.samples ?? 0;
+                r.ClipRate = s.devClip?.frequency ?? 0;
+                s.reportCount++;
+            }
+            mixedFrames += frames;
+            publishedMixedFrames = mixedFrames;
+            publishedLatency = shifting ? shifter.LatencyFrames : 0;
+        }
+    }
+
+    private void SyncSource(AudioSource s)
+    {
+        if (s.devGeneration != s.ctlGeneration)
+        {
+            s.devGeneration = s.ctlGeneration;
+            s.devClip = s.ctlClip;
+            s.devPosition = s.ctlStartFrame;
+            s.devEnded = false;
+        }
+        s.devPlaying = s.ctlPlaying && !s.devEnded && s.devClip != null;
+        s.devTargetGain = s.ctlMute ? 0 : s.ctlVolume;
+        s.devPitchRate = s.ctlPitch;
+        s.devStep = s.devClip == null ? 0 : (double)s.ctlPitch * s.devClip.frequency / SampleRate;
+        s.devLoop = s.ctlLoop;
+        s.devGroup = s.ctlGroup;
+        s.devOneShotStop = s.ctlOneShotStop;
+    }
+
+    private void StartOneShot(in PendingOneShot p)
+    {
+        for (var i = 0; i < OneShotSlots; i++)
+        {
+            var v = oneShots[i];
+            if (v.Active)
+            {
+                continue;
+            }
+            v.Owner = p.Owner;
+            v.Clip = p.Clip;
+            v.Scale = p.Scale;
+            v.Position = 0;
+            v.StopGeneration = p.Owner.ctlOneShotStop;
+            v.Active = true;
+            return;
+        }
+        // Every slot is sounding: the new effect is dropped rather than cutting one off mid-way.
+    }
+
+    private static void Release(OneShotVoice v)
+    {
+        v.Active = false;
+        v.Owner = null;
+        v.Clip = null;
+    }
+}
