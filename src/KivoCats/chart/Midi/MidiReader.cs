@@ -1,0 +1,322 @@
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+
+namespace KivoCats.Chart.Midi;
+
+/// <summary>
+/// Reads Standard MIDI Files (formats 0, 1 and 2) into the notes of all tracks and channels, with times that follow
+/// every tempo change. Charts come from downloads and from files a player picks, so everything read is checked
+/// against the bytes that are really there and against hard caps; a bad file is a failed read with a reason, never an
+/// exception, a hang or a runaway allocation.
+/// </summary>
+public static class MidiReader
+{
+    /// <summary>A long song with dense charting is well under 200 KB; real multi-track files rarely pass 1 MB.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>A five-minute chart at 20 notes a second is 6,000 notes; this leaves room for any honest file.</summary>
+    public const int MaxNotes = 262_144;
+
+    public const int MaxTempoChanges = 65_536;
+
+    /// <summary>120 bpm, what a file without set-tempo events plays at.</summary>
+    public const int DefaultMicrosecondsPerQuarterNote = 500_000;
+
+    internal const int ChannelKeySlots = 16 * 128;
+
+    /// <summary>Reads a whole file, refusing it before allocating when it is larger than <see cref="MaxFileBytes"/>.</summary>
+    public static bool TryReadFile(string path, [NotNullWhen(true)] out MidiChart? chart, out string error)
+    {
+        chart = null;
+        if (!TryReadAllBytes(path, out var bytes, out error))
+        {
+            return false;
+        }
+        return TryRead(bytes, out chart, out error);
+    }
+
+    /// <summary>
+    /// Reads at most <see cref="MaxFileBytes"/> bytes. The length is not trusted: a device file or a file that grows
+    /// while it is read would otherwise make this read forever.
+    /// </summary>
+    public static bool TryReadAllBytes(string path, [NotNullWhen(true)] out byte[]? bytes, out string error)
+    {
+        bytes = null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (stream.CanSeek && stream.Length > MaxFileBytes)
+            {
+                error = "file is larger than " + MaxFileBytes + " bytes";
+                return false;
+            }
+            var buffer = new byte[stream.CanSeek ? (int)stream.Length : 64 * 1024];
+            var filled = 0;
+            while (true)
+            {
+                if (filled == buffer.Length)
+                {
+                    if (buffer.Length >= MaxFileBytes)
+                    {
+                        // One more byte means the file is over the cap.
+                        if (stream.ReadByte() >= 0)
+                        {
+                            error = "file is larger than " + MaxFileBytes + " bytes";
+                            return false;
+                        }
+                        break;
+                    }
+                    Array.Resize(ref buffer, Math.Min(MaxFileBytes, Math.Max(1024, buffer.Length * 2)));
+                }
+                var read = stream.Read(buffer, filled, buffer.Length - filled);
+                if (read == 0)
+                {
+                    break;
+                }
+                filled += read;
+            }
+            if (filled != buffer.Length)
+            {
+                Array.Resize(ref buffer, filled);
+            }
+            bytes = buffer;
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public static bool TryRead(ReadOnlySpan<byte> data, [NotNullWhen(true)] out MidiChart? chart, out string error)
+    {
+        try
+        {
+            chart = Read(data);
+            error = "";
+            return true;
+        }
+        catch (MidiFormatException e)
+        {
+            chart = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static MidiChart Read(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > MaxFileBytes)
+        {
+            throw new MidiFormatException("file is larger than " + MaxFileBytes + " bytes");
+        }
+        if (data.Length < 14 || !data[..4].SequenceEqual("MThd"u8))
+        {
+            throw new MidiFormatException("not a Standard MIDI File (no MThd header)");
+        }
+        var headerLength = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        if (headerLength < 6 || headerLength > (uint)(data.Length - 8))
+        {
+            throw new MidiFormatException("bad header length " + headerLength);
+        }
+        int format = BinaryPrimitives.ReadUInt16BigEndian(data[8..]);
+        int trackCount = BinaryPrimitives.ReadUInt16BigEndian(data[10..]);
+        int division = BinaryPrimitives.ReadUInt16BigEndian(data[12..]);
+        if (format > 2)
+        {
+            throw new MidiFormatException("unknown format " + format);
+        }
+        if ((division & 0x8000) != 0)
+        {
+            throw new MidiFormatException("SMPTE time division is not supported");
+        }
+        if (division == 0)
+        {
+            throw new MidiFormatException("zero ticks per quarter note");
+        }
+
+        var state = new MidiReadState();
+        var position = 8 + (int)headerLength;
+        var tracksRead = 0;
+        // Only the declared number of tracks is read: chunks after them, whatever they claim, cost nothing.
+        while (tracksRead < trackCount)
+        {
+            if (data.Length - position < 8)
+            {
+                throw new MidiFormatException("file ends after " + tracksRead + " of " + trackCount + " tracks");
+            }
+            var chunkLength = BinaryPrimitives.ReadUInt32BigEndian(data[(position + 4)..]);
+            if (chunkLength > (uint)(data.Length - position - 8))
+            {
+                throw new MidiFormatException("chunk length " + chunkLength + " runs past the end of the file");
+            }
+            var isTrack = data.Slice(position, 4).SequenceEqual("MTrk"u8);
+            var body = data.Slice(position + 8, (int)chunkLength);
+            position += 8 + (int)chunkLength;
+            if (!isTrack)
+            {
+                // Unknown chunk kinds are skipped, as the file format asks.
+                continue;
+            }
+            ReadTrack(body, tracksRead, state);
+            tracksRead++;
+        }
+
+        return Build(format, trackCount, division, state);
+    }
+
+    private static void ReadTrack(ReadOnlySpan<byte> track, int trackIndex, MidiReadState state)
+    {
+        var p = 0;
+        long tick = 0;
+        var runningStatus = 0;
+        while (p < track.Length)
+        {
+            tick += ReadVariableLength(track, ref p);
+            if (p >= track.Length)
+            {
+                throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+            }
+            int status = track[p];
+            if (status < 0x80)
+            {
+                // Running status: the data bytes reuse the last channel status of this track. Meta and SysEx events
+                // do not clear it here, since some sequencers write files that rely on that.
+                if (runningStatus == 0)
+                {
+                    throw new MidiFormatException("track " + trackIndex + " has data bytes without a status byte");
+                }
+                status = runningStatus;
+            }
+            else
+            {
+                p++;
+            }
+
+            if (status < 0xF0)
+            {
+                runningStatus = status;
+                var kind = status & 0xF0;
+                var dataLength = kind is 0xC0 or 0xD0 ? 1 : 2;
+                if (track.Length - p < dataLength)
+                {
+                    throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+                }
+                int first = track[p];
+                int second = dataLength == 2 ? track[p + 1] : 0;
+                if (first >= 0x80 || second >= 0x80)
+                {
+                    throw new MidiFormatException("track " + trackIndex + " has a status byte where data was expected");
+                }
+                p += dataLength;
+                var channel = status & 0x0F;
+                if (kind == 0x90 && second > 0)
+                {
+                    state.NoteOn(trackIndex, channel, first, second, tick);
+                }
+                else if (kind is 0x80 or 0x90)
+                {
+                    // A note-on with velocity 0 is a note-off, as MIDI has it.
+                    state.NoteOff(channel, first, tick);
+                }
+            }
+            else if (status == 0xFF)
+            {
+                if (p >= track.Length)
+                {
+                    throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+                }
+                int type = track[p++];
+                var length = ReadVariableLength(track, ref p);
+                if (length > track.Length - p)
+                {
+                    throw new MidiFormatException("meta event length " + length + " runs past the end of track " + trackIndex);
+                }
+                if (type == 0x51 && length == 3)
+                {
+                    state.Tempo(tick, (track[p] << 16) | (track[p + 1] << 8) | track[p + 2]);
+                }
+                p += (int)length;
+                if (type == 0x2F)
+                {
+                    break;
+                }
+            }
+            else if (status is 0xF0 or 0xF7)
+            {
+                var length = ReadVariableLength(track, ref p);
+                if (length > track.Length - p)
+                {
+                    throw new MidiFormatException("SysEx length " + length + " runs past the end of track " + trackIndex);
+                }
+                p += (int)length;
+            }
+            else
+            {
+                throw new MidiFormatException("track " + trackIndex + " holds status byte 0x" + status.ToString("X2") + ", which has no place in a file");
+            }
+        }
+        state.EndTrack(trackIndex);
+    }
+
+    /// <summary>At most four bytes, so a value stays below 2^28.</summary>
+    private static long ReadVariableLength(ReadOnlySpan<byte> track, ref int p)
+    {
+        long value = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            if (p >= track.Length)
+            {
+                throw new MidiFormatException("file ends inside a variable-length number");
+            }
+            int b = track[p++];
+            value = (value << 7) | (uint)(b & 0x7F);
+            if ((b & 0x80) == 0)
+            {
+                return value;
+            }
+        }
+        throw new MidiFormatException("variable-length number longer than four bytes");
+    }
+
+    private static MidiChart Build(int format, int trackCount, int ticksPerQuarterNote, MidiReadState state)
+    {
+        var raw = state.Notes;
+        // Tracks were read one after another, so list order is track order, then file order: sorting by start tick
+        // with that order as tie-break merges the tracks and keeps same-tick notes as the file has them.
+        if (trackCount > 1)
+        {
+            raw.Sort(static (a, b) => a.StartTick != b.StartTick ? a.StartTick.CompareTo(b.StartTick) : a.Order.CompareTo(b.Order));
+        }
+        var tempos = state.Tempos;
+        tempos.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
+
+        var map = new MidiTempoMap(ticksPerQuarterNote, tempos);
+        var tempoChanges = new List<MidiTempoChange>(tempos.Count);
+        foreach (var t in tempos)
+        {
+            tempoChanges.Add(new MidiTempoChange(t.Tick, t.MicrosecondsPerQuarterNote, map.Milliseconds(t.Tick)));
+        }
+
+        var notes = new List<MidiNote>(raw.Count);
+        foreach (var n in CollectionsMarshal.AsSpan(raw))
+        {
+            var start = map.Numerator(n.StartTick);
+            var end = map.Numerator(n.EndTick);
+            notes.Add(new MidiNote(
+                n.Track,
+                n.Channel,
+                n.Key,
+                n.Velocity,
+                n.StartTick,
+                n.EndTick - n.StartTick,
+                map.ToMilliseconds(start),
+                map.ToMilliseconds(end) - map.ToMilliseconds(start),
+                map.WholeMilliseconds(end - start)));
+        }
+        return new MidiChart(format, trackCount, ticksPerQuarterNote, notes, tempoChanges);
+    }
+}
