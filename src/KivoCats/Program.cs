@@ -1,9 +1,60 @@
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Headless;
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+using KivoCats.Platform.Raylib;
+
 namespace KivoCats;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(GameOptions options)
+    {
+        IPlatform platform;
+        if (options.Headless)
+        {
+            platform = new HeadlessPlatform();
+        }
+        else
+        {
+            if (!RaylibPlatform.HasDisplay)
+            {
+                Console.Error.WriteLine("No display found (DISPLAY or WAYLAND_DISPLAY is not set). Run with --headless, or under xvfb-run.");
+                return 1;
+            }
+            platform = new RaylibPlatform(new RaylibPlatformOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+            });
+        }
+        using (platform)
+        {
+            using var loop = new GameLoop(platform);
+            var host = new GameHost(loop, options);
+            host.Start();
+            loop.Run(options.Frames, options.Seconds);
+            host.Finish();
+        }
+        Log.CloseFile();
         return 0;
     }
 }

@@ -1,0 +1,31 @@
+using System.Numerics;
+using KivoCats.Engine.Rendering;
+
+namespace KivoCats.Engine.Physics;
+
+/// <summary>An axis-aligned box trigger; its size scales with the transform (rotation is ignored, as notes and mouths do not turn).</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size { get; set; } = Vector2.One;
+
+    internal override void UpdateBounds()
+    {
+        var c = ScaledOffsetCenter();
+        var s = transform.lossyScale;
+        var w = MathF.Abs(size.X * s.X);
+        var h = MathF.Abs(size.Y * s.Y);
+        WorldCenter = c;
+        bounds = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    internal override bool Overlaps(Collider2D other)
+    {
+        if (other is CircleCollider2D circle)
+        {
+            return circle.Overlaps(this);
+        }
+        return bounds.Overlaps(other.bounds);
+    }
+
+    internal override bool ContainsPoint(Vector2 p) => bounds.Contains(p);
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Rendering;
+
+namespace KivoCats.Engine.Physics;
+
+/// <summary>
+/// A trigger area that follows its transform. Overlaps with other colliders are reported each frame as enter,
+/// stay and exit to every behaviour on both objects.
+/// </summary>
+public abstract class Collider2D : Behaviour
+{
+    private static int nextId;
+
+    protected Collider2D() => Id = ++nextId;
+
+    internal int Id { get; }
+
+    /// <summary>Offset from the transform's position, in local units (scaled with the transform).</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>Only triggers exist here; the flag is kept so scene data reads naturally.</summary>
+    public bool isTrigger { get; set; } = true;
+
+    /// <summary>World-space bounding box, recomputed by the physics step.</summary>
+    public Rect bounds { get; internal set; }
+
+    internal Vector2 WorldCenter { get; set; }
+
+    internal int ListIndex { get; set; } = -1;
+
+    protected internal override void OnEnable() => World.Current?.Physics.Add(this);
+
+    protected internal override void OnDisable() => World.Current?.Physics.Remove(this);
+
+    internal abstract void UpdateBounds();
+
+    internal abstract bool Overlaps(Collider2D other);
+
+    public bool OverlapPoint(Vector2 point)
+    {
+        UpdateBounds();
+        return ContainsPoint(point);
+    }
+
+    internal abstract bool ContainsPoint(Vector2 p);
+
+    protected Vector2 ScaledOffsetCenter()
+    {
+        var world = transform.TransformPoint(new Vector3(offset.X, offset.Y, 0f));
+        return new Vector2(world.X, world.Y);
+    }
+}

@@ -1,0 +1,8 @@
+namespace KivoCats.Engine.Text;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

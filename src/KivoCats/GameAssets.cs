@@ -1,0 +1,51 @@
+using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Text;
+
+namespace KivoCats;
+
+/// <summary>The pictures and fonts every scene shares, loaded once per run from assets/ next to the executable.</summary>
+public sealed class GameAssets
+{
+    private GameAssets(SpriteAtlas sprites, Font font, Font titleFont)
+    {
+        Sprites = sprites;
+        Font = font;
+        TitleFont = titleFont;
+    }
+
+    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public SpriteAtlas Sprites { get; }
+
+    /// <summary>The rounded Latin face, falling back to the Chinese face for texts it cannot show.</summary>
+    public Font Font { get; }
+
+    public Font TitleFont { get; }
+
+    public static GameAssets Load(IRenderer renderer)
+    {
+        var atlas = new SpriteAtlas();
+        var count = atlas.LoadFolder(renderer, Path.Combine(Root, "Sprites"));
+        Log.Debug("Loaded " + count + " sprite sheets, " + atlas.Count + " sprites");
+        var chinese = new Font("DroidSansFallback", LoadFace(renderer, "DroidSansFallbackFull.ttf"));
+        var latin = new Font("Comfortaa", LoadFace(renderer, "Comfortaa-Regular.ttf"), chinese);
+        var title = new Font("Comfortaa-Bold", LoadFace(renderer, "Comfortaa-Bold.ttf"), chinese);
+        return new GameAssets(atlas, latin, title);
+    }
+
+    private static IFont? LoadFace(IRenderer renderer, string file)
+    {
+        var path = Path.Combine(Root, "Fonts", file);
+        try
+        {
+            return renderer.LoadFont(File.ReadAllBytes(path));
+        }
+        catch (IOException e)
+        {
+            Log.Error("Font " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+}

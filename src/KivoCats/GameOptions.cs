@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace KivoCats;
+
+/// <summary>The command line of a game run. Unknown options are refused, so a typo never runs the wrong game.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        Usage: KivoCats [options]
+               KivoCats chart FILE          print a chart (MIDI file) as JSON
+
+        Options:
+          --headless            no window, silent audio, fixed 1/60 s steps run as fast as possible
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds of game time
+          --screenshot PATH     save a PNG of the window (see --screenshot-at; default: the last frame)
+          --screenshot-at S     when to take the screenshot, in seconds of game time
+          --data-dir DIR        keep preferences, logs and downloads in DIR instead of the user's data folder
+          --report PATH         write a JSON run report when the game ends ('-' for standard output)
+          --size WxH            window size in pixels (default 540x960)
+          --fullscreen          start full screen (F11 toggles)
+          --showcase            show the engine's test scene instead of the game
+          --offline-services    behave as if the online services were unreachable
+          --help                show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public double Seconds { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public double? ScreenshotAt { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? ReportPath { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public bool Fullscreen { get; private set; }
+
+    public bool Showcase { get; private set; }
+
+    public bool OfflineServices { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the options; null and a message when they are wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException(a + " needs a value");
+                }
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless":
+                        o.Headless = true;
+                        break;
+                    case "--frames":
+                        o.Frames = PositiveInt(a, Next());
+                        break;
+                    case "--seconds":
+                        o.Seconds = PositiveDouble(a, Next());
+                        break;
+                    case "--screenshot":
+                        o.ScreenshotPath = Next();
+                        break;
+                    case "--screenshot-at":
+                        o.ScreenshotAt = PositiveDouble(a, Next(), allowZero: true);
+                        break;
+                    case "--data-dir":
+                        o.DataDir = Next();
+                        break;
+                    case "--report":
+                        o.ReportPath = Next();
+                        break;
+                    case "--size":
+                        var parts = Next().Split('x', 'X');
+                        if (parts.Length != 2)
+                        {
+                            throw new FormatException("--size takes WIDTHxHEIGHT, for example 540x960");
+                        }
+                        o.Width = PositiveInt(a, parts[0]);
+                        o.Height = PositiveInt(a, parts[1]);
+                        break;
+                    case "--fullscreen":
+                        o.Fullscreen = true;
+                        break;
+                    case "--showcase":
+                        o.Showcase = true;
+                        break;
+                    case "--offline-services":
+                        o.OfflineServices = true;
+                        break;
+                    case "--help":
+                    case "-h":
+                        o.Help = true;
+                        break;
+                    default:
+                        error = "Unknown option: " + a;
+                        return null;
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static int PositiveInt(string option, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+        {
+            throw new FormatException(option + " takes a whole number above 0, not '" + value + "'");
+        }
+        return n;
+    }
+
+    private static double PositiveDouble(string option, string value, bool allowZero = false)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d) || d < 0 || (!allowZero && d == 0))
+        {
+            throw new FormatException(option + " takes a number of seconds above 0, not '" + value + "'");
+        }
+        return d;
+    }
+}
