@@ -162,44 +162,102 @@ internal sealed unsafe class RaylibFont : IFont
         Repack();
     }
 
+    /// <summary>
+    /// Packs every kept glyph into a fresh white-with-alpha atlas, on shelves as tall as their tallest glyph.
+    /// Packed here rather than by Raylib's atlas builder, which sizes the atlas by estimate and can write
+    /// past its end when glyphs are taller than the nominal size.
+    /// </summary>
     private void Repack()
     {
         var count = glyphs.Count;
-        var packed = (GlyphInfo*)NativeMemory.Alloc((nuint)(count * sizeof(GlyphInfo)));
-        Rectangle* packedRecs = null;
-        Image atlas;
+        var packed = new Rectangle[count];
+        var width = 256;
+        int height;
+        while ((height = Shelve(packed, width)) > width && width < 8192)
+        {
+            width *= 2;
+        }
+        var bytes = (nuint)width * (nuint)height * 2;
+        var data = (byte*)NativeMemory.AllocZeroed(bytes);
         try
         {
-            for (var i = 0; i < count; i++)
+            for (nuint i = 0; i < bytes; i += 2)
             {
-                packed[i] = glyphs[i];
+                data[i] = 255;
             }
-            atlas = RL.GenImageFontAtlas(packed, &packedRecs, count, baseSize, Padding, 0);
+            for (var g = 0; g < count; g++)
+            {
+                var image = glyphs[g].Image;
+                var r = packed[g];
+                var src = (byte*)image.Data;
+                if (src == null || r.Width <= 0)
+                {
+                    continue;
+                }
+                for (var y = 0; y < image.Height; y++)
+                {
+                    var row = data + (((int)r.Y + y) * width + (int)r.X) * 2 + 1;
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        row[x * 2] = src[y * image.Width + x];
+                    }
+                }
+            }
+            var atlas = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            var texture = RL.LoadTextureFromImage(atlas);
+            if (texture.Id == 0)
+            {
+                Log.Warning("Font: the GPU refused a " + width + "x" + height + " atlas");
+                return;
+            }
+            if (Atlas.Id != 0)
+            {
+                retire(Atlas);
+            }
+            Atlas = texture;
+            RL.SetTextureFilter(Atlas, TextureFilter.Bilinear);
+            recs = packed;
+            AtlasVersion++;
+            Log.Debug("Font atlas repacked: " + count + " glyphs, " + width + "x" + height);
         }
         finally
         {
-            NativeMemory.Free(packed);
+            NativeMemory.Free(data);
         }
-        if (packedRecs == null || atlas.Data == null)
+    }
+
+    /// <summary>Places the glyphs left to right in rows of the given width; returns the height used.</summary>
+    private int Shelve(Rectangle[] packed, int width)
+    {
+        int x = 0, y = 0, rowHeight = 0;
+        for (var g = 0; g < glyphs.Count; g++)
         {
-            Log.Warning("Font: atlas of " + count + " glyphs could not be packed");
-            return;
+            var image = glyphs[g].Image;
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || glyphs[g].Value == ' ')
+            {
+                packed[g] = default;
+                continue;
+            }
+            var cellW = image.Width + 2 * Padding;
+            var cellH = image.Height + 2 * Padding;
+            if (x + cellW > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            packed[g] = new Rectangle(x + Padding, y + Padding, image.Width, image.Height);
+            x += cellW;
+            rowHeight = Math.Max(rowHeight, cellH);
         }
-        recs = new Rectangle[count];
-        for (var i = 0; i < count; i++)
-        {
-            recs[i] = packedRecs[i];
-        }
-        RL.MemFree(packedRecs);
-        if (Atlas.Id != 0)
-        {
-            retire(Atlas);
-        }
-        Atlas = RL.LoadTextureFromImage(atlas);
-        RL.SetTextureFilter(Atlas, TextureFilter.Bilinear);
-        RL.UnloadImage(atlas);
-        AtlasVersion++;
-        Log.Debug("Font atlas repacked: " + count + " glyphs, " + Atlas.Width + "x" + Atlas.Height);
+        return Math.Max(1, y + rowHeight);
     }
 
     private void Layout(TextRun run)
