@@ -1,0 +1,88 @@
+using MeltySynth;
+using SongForge.Audio;
+using SongForge.Music;
+using SongForge.Output;
+using SongForge.Songs;
+
+namespace SongForge;
+
+/// <summary>Writes every song's chart, audio and preview, the sound effects, the catalogue and the docs.</summary>
+public static class Forge
+{
+    /// <summary>Songs the content server hands out instead of shipping with the game.</summary>
+    public static readonly string[] CloudSongs = ["oh_susanna", "mountain_king", "kivo_dash"];
+
+    public const string CloudAddress = "http://127.0.0.1:47800/songs/";
+
+    public static bool IsCloud(Song song) => CloudSongs.Contains(song.Id);
+
+    public static string ChartPath(string root, Song song) => IsCloud(song)
+        ? Path.Combine(root, "assets", "Cloud", "songs", song.Id + ".mid")
+        : Path.Combine(root, "assets", "Midi", song.Id + ".mid");
+
+    public static string AudioPath(string root, Song song, bool preview = false) => Path.Combine(root, "assets",
+        IsCloud(song) ? Path.Combine("Cloud", "songs") : "StreamingAssets", song.Id + (preview ? "_preview" : "") + ".mp3");
+
+    public static int Build(string root, string soundFontPath, string? only)
+    {
+        if (!File.Exists(soundFontPath))
+        {
+            throw new IOException($"no SoundFont at {soundFontPath} (apt-get install fluid-soundfont-gm)");
+        }
+        foreach (string dir in new[] { "Midi", "StreamingAssets", Path.Combine("Cloud", "songs"), "Sounds", "Json" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, "assets", dir));
+        }
+        Directory.CreateDirectory(Path.Combine(root, "docs"));
+        Console.WriteLine("loading " + soundFontPath);
+        var font = new SoundFont(soundFontPath);
+        var songs = SongBook.All().ToList();
+        var work = songs.Where(s => only == null || s.Id == only).ToList();
+        var loudness = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, song =>
+        {
+            File.WriteAllBytes(ChartPath(root, song), Midi.MidiWriter.Chart(song));
+            var audio = Renderer.Render(font, song);
+            double lufs = Loudness.Normalize(audio);
+            loudness[song.Id] = lufs;
+            Codec.WriteMp3(AudioPath(root, song), audio);
+            if (song.Difficulty is not (Difficulty.Test or Difficulty.Tutorial))
+            {
+                Codec.WriteMp3(AudioPath(root, song, preview: true), Preview(song, audio));
+            }
+            Console.WriteLine($"{song.Id}: {song.LengthSeconds:0.0} s, {song.Chart.Count} notes, {lufs:0.0} LUFS, peak {audio.Peak():0.00}");
+        });
+        if (only == null)
+        {
+            BuildSoundEffects(root);
+        }
+        Catalogue.Write(root, songs);
+        Docs.Write(root, songs);
+        return 0;
+    }
+
+    /// <summary>
+    /// A whole number of bars cut from the normalised song. It fades in over 5 ms and out over the last 250 ms,
+    /// so the loop point sits at silence on both sides and cannot click, whatever the decoder pads.
+    /// </summary>
+    public static Stereo Preview(Song song, Stereo audio)
+    {
+        long start = Renderer.Sample(song, song.PreviewBar * song.BarTicks);
+        long end = Renderer.Sample(song, (song.PreviewBar + song.PreviewBars) * song.BarTicks);
+        var clip = audio.Slice((int)start, (int)(end - start));
+        clip.Fade(Renderer.SampleRate * 5 / 1000, Renderer.SampleRate / 4);
+        return clip;
+    }
+
+    public static int BuildSoundEffects(string root)
+    {
+        string dir = Path.Combine(root, "assets", "Sounds");
+        Directory.CreateDirectory(dir);
+        foreach (var (name, audio) in Sfx.SoundEffects.All())
+        {
+            Codec.WriteWav(Path.Combine(dir, name + ".wav"), audio);
+        }
+        Licenses.WriteSounds(root);
+        return 0;
+    }
+}
