@@ -10,6 +10,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "chart")
+        {
+            return Chart.ChartCommand.Run(args[1..], Console.Out, Console.Error);
+        }
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -40,6 +40,8 @@ public sealed class GameLoop : IDisposable
         SceneManager.ClearListeners();
         world.Scenes.SceneLoaded += SceneManager.RaiseLoaded;
         draw = new DrawContext(platform.Renderer);
+        Audio = new Audio.AudioSystem();
+        Audio.Start(platform.Audio);
         Screen.Update(platform.Window.Width, platform.Window.Height);
         lastNow = platform.Clock.Now;
         hadFocus = platform.Window.IsFocused;
@@ -50,6 +52,9 @@ public sealed class GameLoop : IDisposable
     public IPlatform Platform { get; }
 
     public DrawContext Draw => draw;
+
+    /// <summary>The mixer and its sources; its clocks are frozen once per frame in the backend-events phase.</summary>
+    public Audio.AudioSystem Audio { get; }
 
     /// <summary>Called once per frame in the backend-events phase with the frame's clock time (the audio clock hooks in here).</summary>
     public event Action<double>? OnFrameStart;
@@ -97,6 +102,7 @@ public sealed class GameLoop : IDisposable
         }
         MainThreadQueue.RunPending();
         world.Scenes.CompletePendingLoad();
+        Audio.Update(now);
         OnFrameStart?.Invoke(now);
 
         // 2. adds

@@ -10,7 +10,8 @@ internal sealed class RenderSystem
 {
     private readonly List<Renderer> renderers = new();
     private readonly List<IOverlayDrawer> overlays = new();
-    private readonly RendererOrder order = new();
+    // A cached delegate: sorting with an IComparer makes a new delegate on every call.
+    private readonly Comparison<Renderer> order = RendererOrder.Compare;
     private Renderer[] sorted = new Renderer[64];
 
     public int Count => renderers.Count;
@@ -66,7 +67,7 @@ internal sealed class RenderSystem
             sorted = new Renderer[Math.Max(n, sorted.Length * 2)];
         }
         renderers.CopyTo(sorted);
-        Array.Sort(sorted, 0, n, order);
+        sorted.AsSpan(0, n).Sort(order);
         var drawn = 0;
         if (cam != null)
         {
@@ -116,11 +117,11 @@ internal sealed class RenderSystem
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    private sealed class RendererOrder : IComparer<Renderer>
+    private static class RendererOrder
     {
-        public int Compare(Renderer? a, Renderer? b)
+        public static int Compare(Renderer a, Renderer b)
         {
-            if (a!.LayerIndex != b!.LayerIndex)
+            if (a.LayerIndex != b.LayerIndex)
             {
                 return a.LayerIndex.CompareTo(b.LayerIndex);
             }
