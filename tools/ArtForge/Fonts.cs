@@ -6,7 +6,7 @@ namespace ArtForge;
 public static class Fonts
 {
     public const string LatinFile = "Comfortaa-Bold.ttf";
-    public const string ChineseFile = "DroidSansFallbackFull.ttf";
+    public const string ChineseFile = "WenQuanYiMicroHei.ttf";
 
     private static SKTypeface? _latin, _chinese;
 

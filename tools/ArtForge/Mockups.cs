@@ -111,11 +111,11 @@ public static class Mockups
         Shelves(c, b, CatY, false);
         Cat(c, b, "White_Cat", -2.5f, CatY, "eyes_open", "mouth_closed");
         Cat(c, b, "Brown_Cat", 2.5f, CatY, "eyes_happy", "mouth_closed", true);
-        Sprite(c, b.Ui.Get("Ui/logo"), 540, 470, 0.95f);
+        Sprite(c, b.Ui.Get("Ui/logo"), 540, 400, 0.95f);
         CoinPill(c, b, 1040, 90, "2,480");
         RoundButton(c, b, "settings", 90, 92, "Ui/button_round_blue", 0.7f);
         // song name and the start hint
-        var pill = new SKRect(170, 760, 910, 880);
+        var pill = new SKRect(190, 640, 890, 750);
         NineSlice(c, b.Ui.Get("Ui/bubble"), pill);
         Sprite(c, b.Ui.Get("Ui/icon_songs"), pill.Left + 70, pill.MidY - 4, 0.6f);
         Fonts.Text(c, "Twinkle Paws", pill.MidX + 30, pill.MidY - 4, 50, Plum);
@@ -150,11 +150,11 @@ public static class Mockups
         string P(string part) => $"Food/{food}/Pink/{part}";
         string B(string part) => $"Food/{food}/Brown/{part}";
         var f = FoodArt.Foods.First(x => x.Name == food);
-        Food(c, b, P("short"), Lanes[0], 7.2f);
+        Food(c, b, P("short"), Lanes[0], 5.6f);
         Food(c, b, P("heavy"), Lanes[2], 4.9f);
-        Food(c, b, B("short"), Lanes[3], 6.3f);
+        Food(c, b, B("short"), Lanes[3], 5.0f);
         Food(c, b, B("short"), Lanes[5], 3.6f);
-        Food(c, b, B("heavy"), Lanes[4], 8.0f);
+        Food(c, b, B("heavy"), Lanes[5], 6.2f);
         // a long note: base at its own position, the column above it
         float baseY = 1.6f, top = 6.0f;
         if (f.Mode == FoodArt.Mode.StackingLayers)
@@ -175,20 +175,20 @@ public static class Mockups
         // the right cat is in the middle of a long note of its own, eaten down to the mouth
         var rf = b.Foods.Get(B(f.Mode == FoodArt.Mode.StackingLayers ? "mid_1" : "tail"));
         if (f.Mode == FoodArt.Mode.StackingLayers)
-            for (float y = SyncY + 0.25f; y < SyncY + 2.2f; y += f.StackOffset)
+            for (float y = SyncY + 0.35f; y < SyncY + 2.6f; y += f.StackOffset)
                 Food(c, b, B("mid_" + ((int)((y - SyncY) / f.StackOffset) % f.Mids + 1)), Lanes[4] + 0.0f, y);
         else
         {
             using var img = SKImage.FromBitmap(rf.Bitmap);
-            c.DrawImage(img, SKRect.Create(Px(Lanes[4]) - rf.Bitmap.Width / 2f, Py(SyncY + 2.4f), rf.Bitmap.Width, 2.4f * Ppu));
+            c.DrawImage(img, SKRect.Create(Px(Lanes[4]) - rf.Bitmap.Width / 2f, Py(SyncY + 2.6f), rf.Bitmap.Width, 2.3f * Ppu));
         }
-        Cat(c, b, "Orange_Cat", Lanes[1], CatY, "eyes_happy", "mouth_wide");
         Cat(c, b, "Panda_Cat", Lanes[4], CatY, "eyes_closed", "mouth_chewing", true);
+        Cat(c, b, "Orange_Cat", Lanes[1], CatY, "eyes_happy", "mouth_wide");
         float mouthY = Py(SyncY);
         AtPivot(c, b.Fx.Get("Fx/eat_long/Brown"), Px(Lanes[4]), mouthY - 20);
         AtPivot(c, b.Fx.Get("Fx/eat_normal/Pink"), Px(Lanes[1]), mouthY - 10);
         AtPivot(c, b.Fx.Get("Fx/praise/Pink/1"), Px(Lanes[1]) + 20, mouthY - 170);
-        AtPivot(c, b.Fx.Get("Fx/praise/Brown/4"), Px(Lanes[4]), mouthY - 320);
+        AtPivot(c, b.Fx.Get("Fx/praise/Brown/4"), Px(Lanes[4]) - 150, mouthY - 190);
         // a missed brown note broken on the floor line
         AtPivot(c, b.Foods.Get(B("broken_1")), Px(Lanes[5]), Py(-3.5f));
         Hud(c, b, "分数: 1280");
@@ -237,13 +237,14 @@ public static class Mockups
     private static void Result(SKCanvas c, Build b)
     {
         c.DrawBitmap(b.Backgrounds.Get("Background/Wedding").Bitmap, 0, 0);
-        AtPivot(c, b.Stage.Get("Stage/Wedding/arch"), 540, Py(CatY) - 20);
-        Shelves(c, b, CatY, false, "Wedding");
-        Cat(c, b, "Santa_Cat", -2.5f, CatY, "eyes_happy", "mouth_open");
-        Cat(c, b, "Reindeer_Cat", 2.5f, CatY, "eyes_happy", "mouth_wide", true);
+        AtPivot(c, b.Stage.Get("Stage/Wedding/arch"), 540, Py(CatY - 1.6f) + 10);
+        float catY = CatY - 1.6f;   // the result card owns the top: the cats celebrate lower down
+        Shelves(c, b, catY, false, "Wedding");
+        Cat(c, b, "Santa_Cat", -2.5f, catY, "eyes_happy", "mouth_open");
+        Cat(c, b, "Reindeer_Cat", 2.5f, catY, "eyes_happy", "mouth_wide", true);
         Sprite(c, b.Fx.Get("Fx/complete_burst"), 540, 560, 1.2f, 0.9f);
         CoinPill(c, b, 1040, 90, "3,760");
-        var r = new SKRect(110, 260, 970, 980);
+        var r = new SKRect(110, 250, 970, 1000);
         PopupFrame(c, b, r, "Complete!", "Ui/result_frame", "Ui/result_ribbon");
         Fonts.Text(c, "耶，我们拿到了这个分数！", 540, 380, 44, Plum);
         Fonts.Text(c, "分数: 1280", 540, 470, 84, Ink.Hex("FF8A3D"), SKColors.White, 8);
@@ -270,7 +271,7 @@ public static class Mockups
         Cat(c, b, "Grey_Cat", 2.5f, shelfY, "eyes_open", "mouth_closed", true);
         CoinPill(c, b, 1040, 90, "2,480");
         RoundButton(c, b, "close", 90, 92, "Ui/button_round_pink", 0.7f);
-        var frame = new SKRect(30, 890, 1050, 1900);
+        var frame = new SKRect(30, 890, 1050, 1770);
         NineSlice(c, b.Ui.Get("Ui/shop_frame"), frame);
         // tabs
         NineSlice(c, b.Ui.Get("Ui/tab_active"), new SKRect(90, 800, 520, 944));
@@ -282,12 +283,12 @@ public static class Mockups
         for (int i = 0; i < skins.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            var r = SKRect.Create(80 + col * 315, 980 + row * 300, 290, 280);
+            var r = SKRect.Create(80 + col * 315, 965 + row * 262, 290, 244);
             bool locked = i >= 6 && i != 8 && i != 7;
             bool selected = i == 8 || i == 7;
             NineSlice(c, b.Ui.Get(selected ? "Ui/card_selected" : locked ? "Ui/card_locked" : "Ui/card"), r);
             var art = b.Shop.Get($"Shop/cat_{skins[i]}{(locked ? "_locked" : "")}");
-            Sprite(c, art, r.MidX, r.MidY - 16, 0.62f);
+            Sprite(c, art, r.MidX, r.MidY - 12, 0.54f);
             if (locked)
             {
                 var pr = new SKRect(r.Left + 40, r.Bottom - 76, r.Right - 40, r.Bottom - 14);
@@ -297,7 +298,7 @@ public static class Mockups
             }
             if (selected) Sprite(c, b.Ui.Get("Ui/check"), r.Right - 34, r.Top + 34, 0.9f);
         }
-        Button(c, b, "Ui/button_primary", new SKRect(330, 1760 - 10, 750, 1880 - 10), "使用", null, 60);
-        Sprite(c, b.Fx.Get("Fx/spawn_puff"), Px(-2.5f), Py(shelfY + 1.2f), 1f, 0.5f);
+        Button(c, b, "Ui/button_primary", new SKRect(330, 1770, 750, 1900), "使用", null, 60);
+        Sprite(c, b.Fx.Get("Fx/spawn_puff"), Px(-2.5f), Py(shelfY + 1.2f), 1f, 0.35f);
     }
 }

@@ -28,7 +28,7 @@ public static class StageArt
                 new[] { Alpha(SKColors.White, 0f), Alpha(SKColors.White, 0.35f), Alpha(SKColors.White, 0f) }, null, SKShaderTileMode.Clamp);
             c.DrawRect(0, 0, 160, 64, p);
         }), 0.5f, 0.5f);
-        stage.Add("Stage/Wedding/arch", Draw(1080, 520, WeddingArch), 0.5f, 1f);
+        stage.Add("Stage/Wedding/arch", Draw(1080, 520, WeddingArch), 0.5f, 0f);
         stage.Add("Stage/Wedding/garland", Draw(1080, 200, c => Garland(c, true)), 0.5f, 1f);
         stage.Add("Stage/Default/bunting", Draw(1080, 200, c => Garland(c, false)), 0.5f, 1f);
 
