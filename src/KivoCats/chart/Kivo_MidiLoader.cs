@@ -163,9 +163,12 @@ public sealed class Kivo_MidiLoader
         // Markers and notes on the same tick get the same time, so exact comparison is what is meant.
         if (specialEffectTimes.Count > 0)
         {
+            // A set, as a chart may hold a marker every bar: 10,000 notes against 150 markers is 1.5 million
+            // comparisons as a list and 10,000 look-ups as a set.
+            var times = new HashSet<double>(specialEffectTimes);
             foreach (var note in notes)
             {
-                if (specialEffectTimes.Contains(note.timeSinceMidiPlayed))
+                if (times.Contains(note.timeSinceMidiPlayed))
                 {
                     note.haveSpecialEffect = true;
                 }

@@ -282,6 +282,43 @@ public static class MidiReader
         throw new MidiFormatException("variable-length number longer than four bytes");
     }
 
+    /// <summary>
+    /// Stable merge of the tracks. Start tick and list position packed into one 64-bit key sort as plain numbers,
+    /// several times faster than a comparison delegate; ticks too large to pack fall back to the delegate.
+    /// </summary>
+    private static void SortByStartThenOrder(List<MidiReadState.RawNote> raw)
+    {
+        var span = CollectionsMarshal.AsSpan(raw);
+        var sorted = true;
+        var maxTick = 0L;
+        for (var i = 0; i < span.Length; i++)
+        {
+            sorted &= i == 0 || span[i - 1].StartTick <= span[i].StartTick;
+            maxTick = Math.Max(maxTick, span[i].StartTick);
+        }
+        if (sorted)
+        {
+            return;
+        }
+        const int orderBits = 19; // MaxNotes is 2^18
+        if (maxTick >= 1L << (63 - orderBits))
+        {
+            raw.Sort(static (a, b) => a.StartTick != b.StartTick ? a.StartTick.CompareTo(b.StartTick) : a.Order.CompareTo(b.Order));
+            return;
+        }
+        var keys = new long[span.Length];
+        for (var i = 0; i < span.Length; i++)
+        {
+            keys[i] = (span[i].StartTick << orderBits) | (uint)i;
+        }
+        Array.Sort(keys);
+        var copy = span.ToArray();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            span[i] = copy[(int)(keys[i] & ((1L << orderBits) - 1))];
+        }
+    }
+
     private static MidiChart Build(int format, int trackCount, int ticksPerQuarterNote, MidiReadState state)
     {
         var raw = state.Notes;
@@ -289,7 +326,7 @@ public static class MidiReader
         // with that order as tie-break merges the tracks and keeps same-tick notes as the file has them.
         if (trackCount > 1)
         {
-            raw.Sort(static (a, b) => a.StartTick != b.StartTick ? a.StartTick.CompareTo(b.StartTick) : a.Order.CompareTo(b.Order));
+            SortByStartThenOrder(raw);
         }
         var tempos = state.Tempos;
         tempos.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));

@@ -57,12 +57,19 @@ internal sealed class MidiTempoMap
         return numerators[lo] + (Int128)(tick - ticks[lo]) * tempos[lo];
     }
 
-    public double ToMilliseconds(Int128 numerator) => (double)numerator / perMillisecondDouble;
+    // Every honest chart fits in 64 bits (a ten-minute song at 960 ppq is about 10^15); the 128-bit path is only
+    // for files with absurd deltas, and keeps them from overflowing instead of being fast.
+    public double ToMilliseconds(Int128 numerator) =>
+        (numerator <= long.MaxValue ? (long)numerator : (double)numerator) / perMillisecondDouble;
 
     public double Milliseconds(long tick) => ToMilliseconds(Numerator(tick));
 
     public int WholeMilliseconds(Int128 numerator)
     {
+        if (numerator <= long.MaxValue && perMillisecond <= long.MaxValue)
+        {
+            return (int)Math.Min(int.MaxValue, (long)numerator / (long)perMillisecond);
+        }
         var whole = numerator / perMillisecond;
         return whole > int.MaxValue ? int.MaxValue : (int)whole;
     }
