@@ -6,7 +6,8 @@ namespace KivoCats.Engine.Core;
 
 /// <summary>
 /// Runs frames on a platform. One frame, always in this order (tests rely on it):
-/// 1. backend events: window events, input, focus and pause notifications, main-thread work posted by other
+/// 1. backend events: window events, input (and the interface's pointer events), focus and pause notifications,
+///    main-thread work posted by other
 ///    threads, completion of a scene load asked for in an earlier frame, the audio clock's per-frame freeze;
 /// 2. commit of buffered adds (Awake, then OnEnable, for the whole batch);
 /// 3. trigger contacts (enter, stay, exit);
@@ -36,6 +37,8 @@ public sealed class GameLoop : IDisposable
         Time.Time.Reset();
         Input.Input.Reset();
         Camera.ResetMain();
+        Ui.Canvas.ResetAll();
+        Ui.UiEvents.Reset();
         MainThreadQueue.Clear();
         SceneManager.ClearListeners();
         world.Scenes.SceneLoaded += SceneManager.RaiseLoaded;
@@ -88,6 +91,7 @@ public sealed class GameLoop : IDisposable
         Screen.Update(window.Width, window.Height);
         Screen.fullScreen = window.IsFullscreen;
         Input.Input.Update(Platform.Input, Time.Time.unscaledDeltaTime);
+        Ui.UiEvents.Process();
         if (window.IsFocused != hadFocus)
         {
             hadFocus = window.IsFocused;

@@ -53,6 +53,9 @@ internal sealed class RenderSystem
 
     public void RemoveOverlay(IOverlayDrawer o) => overlays.Remove(o);
 
+    /// <summary>Lowest order first, so higher orders draw on top.</summary>
+    public void SortOverlays() => overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+
     public void Draw(IRenderer backend, DrawContext ctx)
     {
         var cam = Camera.main;
@@ -144,5 +147,8 @@ internal sealed class RenderSystem
 /// <summary>Something drawn over the world after all renderers, such as an interface canvas.</summary>
 public interface IOverlayDrawer
 {
+    /// <summary>Overlays draw from the lowest order to the highest.</summary>
+    int OverlayOrder { get; }
+
     void DrawOverlay(DrawContext ctx);
 }

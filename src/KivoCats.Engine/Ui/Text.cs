@@ -1,0 +1,80 @@
+using System.Numerics;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Text;
+
+namespace KivoCats.Engine.Ui;
+
+/// <summary>A label on the canvas. Lines break at '\n'; the block is aligned in its rectangle.</summary>
+public sealed class Text : Graphic
+{
+    private string value = "";
+    private string[] lines = { "" };
+
+    public Text() => raycastTarget = false;
+
+    public string text
+    {
+        get => value;
+        set
+        {
+            var v = value ?? "";
+            if (v == this.value)
+            {
+                return;
+            }
+            this.value = v;
+            lines = v.Split('\n');
+        }
+    }
+
+    public Font? font { get; set; }
+
+    /// <summary>Line height in canvas units.</summary>
+    public float fontSize { get; set; } = 48f;
+
+    public TextAlignment alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Vertical placement in the rectangle: 0 bottom, 0.5 middle, 1 top.</summary>
+    public float verticalAlignment { get; set; } = 0.5f;
+
+    public float lineSpacing { get; set; } = 1.15f;
+
+    internal override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
+    {
+        var f = font;
+        var tint = color.WithAlpha(color.a * alpha);
+        if (f == null || value.Length == 0 || tint.a <= 0f)
+        {
+            return;
+        }
+        var lineH = fontSize * lineSpacing;
+        var blockH = lineH * (lines.Length - 1) + fontSize;
+        var top = r.y + (r.height - blockH) * verticalAlignment + blockH;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var lineTop = top - i * lineH;
+            ctx.DrawTextLine(f, line, r, lineTop, fontSize, alignment, tint);
+        }
+    }
+
+    /// <summary>Width of the text in canvas units (for layouts that fit a label).</summary>
+    public float PreferredWidth(UiDrawContext ctx)
+    {
+        var f = font;
+        if (f == null)
+        {
+            return 0f;
+        }
+        var w = 0f;
+        foreach (var l in lines)
+        {
+            w = MathF.Max(w, ctx.MeasureLine(f, l, fontSize).X);
+        }
+        return w;
+    }
+}
