@@ -29,7 +29,7 @@ public sealed class GameAssets
         var atlas = new SpriteAtlas();
         var count = atlas.LoadFolder(renderer, Path.Combine(Root, "Sprites"));
         Log.Debug("Loaded " + count + " sprite sheets, " + atlas.Count + " sprites");
-        var chinese = new Font("DroidSansFallback", LoadFace(renderer, "DroidSansFallbackFull.ttf"));
+        var chinese = new Font("WenQuanYiMicroHei", LoadFace(renderer, "WenQuanYiMicroHei.ttf"));
         var latin = new Font("Comfortaa", LoadFace(renderer, "Comfortaa-Regular.ttf"), chinese);
         var title = new Font("Comfortaa-Bold", LoadFace(renderer, "Comfortaa-Bold.ttf"), chinese);
         return new GameAssets(atlas, latin, title);
