@@ -29,6 +29,12 @@ public static class Program
 
         var build = new Build();
         build.DrawAll();
+        var problems = Validate.Problems(build);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Console.Error.WriteLine(p);
+            return 3;
+        }
         foreach (var sheet in build.Sheets)
         {
             Output.WriteSheet(sheet, sprites);

@@ -28,8 +28,12 @@ public static class UiKit
     {
         int m = (int)Math.Ceiling(outline + shadow + 2);
         var bmp = Draw(w + m * 2, h + m * 2, c => DrawBox(c, SKRect.Create(m, m, w, h), radius, fill, outline, lip, shine, line, shadow));
-        int side = (int)Math.Ceiling(radius + m + 2), bottom = (int)Math.Ceiling(radius + m + lip + 2);
-        return (bmp, new[] { side, bottom, side, side });
+        // pills are as tall as their corners: keep at least one stretchable row and column in the middle
+        int bw = bmp.Width, bh = bmp.Height;
+        int side = Math.Min((int)Math.Ceiling(radius + m + 2), (bw - 1) / 2);
+        int top = Math.Min((int)Math.Ceiling(radius + m + 2), (bh - 1) / 2);
+        int bottom = Math.Min((int)Math.Ceiling(radius + m + lip + 2), bh - top - 1);
+        return (bmp, new[] { side, bottom, side, top });
     }
 
     public static void DrawBox(SKCanvas c, SKRect r, float radius, SKColor fill, float outline = 6, float lip = 10,
