@@ -67,9 +67,9 @@ public static class Loudness
     }
 
     /// <summary>Brings the song to the target loudness, holding peaks under the ceiling with a soft limiter.</summary>
-    public static double Normalize(Stereo audio, double targetLufs = -14.0, double ceiling = 0.89)
+    public static double Normalize(Stereo audio, double targetLufs = -13.6, double ceiling = 0.89)
     {
-        for (int pass = 0; pass < 3; pass++)
+        for (int pass = 0; pass < 6; pass++)
         {
             double now = Integrated(audio);
             audio.Gain(Math.Pow(10, (targetLufs - now) / 20));

@@ -186,7 +186,9 @@ public sealed class SongBuilder
                 _song.Tones[i] = t with { Velocity = Math.Min(127, t.Velocity + 22) };
             }
         }
-        _song.Tones.Add(new Tone(tick, Pitch.Quarter, Drums, 49, 100));
+        // A light crash: a loud one rings over the next notes and hides their attacks.
+        _song.Tones.Add(new Tone(tick, Pitch.Quarter, Drums, 49, 46));
+        _song.Tones.Add(new Tone(tick, Pitch.Quarter / 4, Drums, 36, 112));
     }
 
     /// <summary>Adds pad, bass, comping and drums for bars of chords ("C | F G | Am").</summary>
@@ -318,9 +320,10 @@ public sealed class SongBuilder
         int v = band.DrumVelocity;
         void Hit(int offset, int key, int vel) =>
             _song.Tones.Add(new Tone(barStart + offset, beat / 4, Drums, key, Math.Clamp(vel, 1, 127)));
-        if (crash && band.Groove != Groove.None)
+        // The crash marks only the first bar of the song: one that rings over a busy bar hides its attacks.
+        if (crash && band.Groove != Groove.None && barStart == 0)
         {
-            Hit(0, 49, v);
+            Hit(0, 49, v - 25);
         }
         switch (band.Groove)
         {

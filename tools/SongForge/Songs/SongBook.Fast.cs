@@ -45,9 +45,9 @@ public static partial class SongBook
         int bar = 2;
         for (int pass = 0; pass < 5; pass++)
         {
-            // Each four bars run eight beats a minute faster, from 100 up to 172.
-            b.Tempo(bar, 100 + 16 * pass);
-            b.Tempo(bar + 4, 108 + 16 * pass);
+            // Each four bars run eight beats a minute faster, from 96 up to 168.
+            b.Tempo(bar, 96 + 16 * pass);
+            b.Tempo(bar + 4, 104 + 16 * pass);
             var style = new ChartStyle
             {
                 Cat = CatMode.Alternate,
@@ -123,7 +123,7 @@ public static partial class SongBook
     public static Song KivoDash()
     {
         var b = new SongBuilder("kivo_dash", "Kivo Dash", 4, 170, Difficulty.Expert);
-        b.Program(Lead, 80, 92).Program(Second, 11, 118).Program(Extra, 81, 50);
+        b.Program(Lead, 80, 86).Program(Second, 11, 118).Program(Extra, 4, 96);
         var band = new Band { PadProgram = 89, BassProgram = 38, CompProgram = -1, Groove = Groove.Drive, PadVelocity = 36 };
         const string loop = "Am | F | C | G | Am | F | G | E";
         string a = Composer.Melody(0x4B1F0, 8, 4, loop);
@@ -135,6 +135,11 @@ public static partial class SongBook
         {
             b.Chords(bar, chords, band with { Groove = groove });
             b.Voice(bar, melody, channel, 100, style);
+            if (channel == Lead)
+            {
+                // The square lead sings; the electric piano under it gives each note a clear start.
+                b.Voice(bar, melody, Extra, 90);
+            }
             bar += 8;
         }
         Part(a, loop, Lead, main with { SwapBars = 2 }, Groove.Pop);

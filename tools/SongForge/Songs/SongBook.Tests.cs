@@ -45,8 +45,8 @@ public static partial class SongBook
                 int tick = bar * 4 * Pitch.Quarter + s * Pitch.Quarter / 4;
                 int key = chord[s % 3] + 24 + (s / 8) * 12 - (s % 4 == 3 ? 12 : 0);
                 bool eighth = s % 2 == 0;
-                b.Tone(tick, 100, Lead, key, eighth ? 118 : 100);
-                b.Tone(tick, 60, SongBuilder.Drums, 42, eighth ? 70 : 50);
+                b.Tone(tick, 100, Lead, key, 118);
+                b.Tone(tick, 60, SongBuilder.Drums, 42, 80);
                 if (eighth)
                 {
                     b.Tone(tick, 60, SongBuilder.Drums, s % 8 == 4 ? 38 : 36, 90);
