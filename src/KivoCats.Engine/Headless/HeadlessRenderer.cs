@@ -44,7 +44,14 @@ public sealed class HeadlessRenderer : IRenderer
         clipDepth = 0;
     }
 
-    public void DrawTexture(ITexture texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
+    /// <summary>Tells a test each texture drawn, with its destination in window pixels.</summary>
+    public event Action<ITexture, Rect>? TextureDrawn;
+
+    public void DrawTexture(ITexture texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        drawCalls++;
+        TextureDrawn?.Invoke(texture, dest);
+    }
 
     public void DrawRectangle(Rect dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
 
