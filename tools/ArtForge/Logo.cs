@@ -60,15 +60,17 @@ public static class Logo
         });
     }
 
+    /// <summary>A paw print; see-through colours draw flat, for wallpaper patterns that must stay quiet.</summary>
     public static void PawPrint(SKCanvas c, float x, float y, float r, SKColor col)
     {
+        bool flat = col.Alpha < 255;
         using var pad = Oval(x, y + r * 0.35f, r * 0.8f, r * 0.62f);
-        Blob(c, pad, col, r * 0.12f, 0.4f, Line);
+        if (flat) Fill(c, pad, col); else Blob(c, pad, col, r * 0.12f, 0.4f, Line);
         for (int i = 0; i < 4; i++)
         {
             float a = (-155 + i * 43) * MathF.PI / 180;
             using var toe = Circle(x + MathF.Cos(a) * r * 1.05f, y + r * 0.1f + MathF.Sin(a) * r * 1.05f, r * 0.3f);
-            Blob(c, toe, col, r * 0.1f, 0.4f, Line);
+            if (flat) Fill(c, toe, col); else Blob(c, toe, col, r * 0.1f, 0.4f, Line);
         }
     }
 }

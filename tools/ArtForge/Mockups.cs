@@ -185,8 +185,8 @@ public static class Mockups
         Cat(c, b, "Panda_Cat", Lanes[4], CatY, "eyes_closed", "mouth_chewing", true);
         Cat(c, b, "Orange_Cat", Lanes[1], CatY, "eyes_happy", "mouth_wide");
         float mouthY = Py(SyncY);
-        AtPivot(c, b.Fx.Get("Fx/eat_long/Brown"), Px(Lanes[4]), mouthY - 20);
-        AtPivot(c, b.Fx.Get("Fx/eat_normal/Pink"), Px(Lanes[1]), mouthY - 10);
+        AtPivot(c, b.Fx.Get("Fx/eat_long/Brown"), Px(Lanes[4]), mouthY - 90, 0.8f);
+        AtPivot(c, b.Fx.Get("Fx/eat_normal/Pink"), Px(Lanes[1]), mouthY - 50);
         AtPivot(c, b.Fx.Get("Fx/praise/Pink/1"), Px(Lanes[1]) + 20, mouthY - 170);
         AtPivot(c, b.Fx.Get("Fx/praise/Brown/4"), Px(Lanes[4]) - 150, mouthY - 190);
         // a missed brown note broken on the floor line

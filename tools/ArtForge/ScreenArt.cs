@@ -23,7 +23,7 @@ public static class ScreenArt
             {
                 float x = col * 200 + (row % 2) * 100 + 20, y = row * 170 + 40;
                 c.Save(); c.Translate(x, y); c.RotateDegrees(rng.Range(-25, 25));
-                Logo.PawPrint(c, 0, 0, 16, Alpha(SKColors.White, 0.35f));
+                Logo.PawPrint(c, 0, 0, 18, Alpha(SKColors.White, 0.5f));
                 c.Restore();
             }
     }
