@@ -4,6 +4,7 @@ using KivoCats.Chart;
 using KivoCats.Chart.Midi;
 using KivoCats.Content;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 
 namespace KivoCats.Bench;
@@ -28,7 +29,7 @@ public class ChartLoadBenchmark
         bytes = BuildChart();
         folder = Path.Combine(Path.GetTempPath(), "kivocats-chart-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        ChartResources.ResourceRoot = folder;
+        Resources.Root = folder;
         Directory.CreateDirectory(Path.Combine(folder, "Midi"));
         File.WriteAllBytes(Path.Combine(folder, "Midi", "bench.mid"), bytes);
         Log.ToConsole = false;

@@ -1,5 +1,6 @@
 using KivoCats.Chart.Midi;
 using KivoCats.Content;
+using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 
 namespace KivoCats.Chart;
@@ -87,7 +88,8 @@ public sealed class Kivo_MidiLoader
         {
             var resourceName = "Midi" + "/" + song.fileData;
             GameSystem.Log("Get Midi file from resources, path = " + resourceName, _warningLevel);
-            if (!ChartResources.TryLoadBytes(resourceName, out var bytes))
+            var bytes = Resources.LoadBytes(resourceName);
+            if (bytes == null)
             {
                 GameSystem.Log("Fail to read the midi file. " + song.fileData, LogLevel.Error);
                 return;

@@ -1,3 +1,5 @@
+using KivoCats.Engine.Storage;
+
 namespace KivoCats.Content;
 
 /// <summary>
@@ -10,14 +12,7 @@ public static class SongCachePaths
     public const string DataExtension = ".mid";
     public const string AudioExtension = ".mp3";
 
-    /// <summary>
-    /// The per-application writable folder. It stays settable until the engine's storage gives the folder; tests
-    /// point it at their own temporary folder.
-    /// </summary>
-    public static string PersistentDataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "KivoCats");
-
-    public static string SongsFolder => Path.Combine(PersistentDataFolder, "Songs");
+    public static string SongsFolder => Path.Combine(DataPaths.PersistentDataPath, "Songs");
 
     /// <summary>The cached chart of a song, or null when the id cannot name a file inside the cache.</summary>
     public static string? GetDataPath(string songId) => GetFilePath(songId, DataExtension);

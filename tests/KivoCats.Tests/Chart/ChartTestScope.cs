@@ -1,6 +1,7 @@
 using KivoCats.Chart;
 using KivoCats.Content;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 
 namespace KivoCats.Tests.Chart;
@@ -11,8 +12,7 @@ namespace KivoCats.Tests.Chart;
 /// </summary>
 internal sealed class ChartTestScope : IDisposable
 {
-    private readonly string previousDataFolder = SongCachePaths.PersistentDataFolder;
-    private readonly string previousResourceRoot = ChartResources.ResourceRoot;
+    private readonly string previousResourceRoot = Resources.Root;
     private readonly bool previousToConsole = Log.ToConsole;
     private readonly LogLevel previousLevel = GameSystem.ConfiguredLevel;
 
@@ -20,8 +20,8 @@ internal sealed class ChartTestScope : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "kivocats-chart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        SongCachePaths.PersistentDataFolder = Path.Combine(Root, "data");
-        ChartResources.ResourceRoot = Path.Combine(Root, "assets");
+        DataPaths.Override(Path.Combine(Root, "data"));
+        Resources.Root = Path.Combine(Root, "assets");
         Log.ToConsole = false;
         GameSystem.ConfiguredLevel = LogLevel.Verbose;
         Log.OnMessage += Record;
@@ -40,9 +40,9 @@ internal sealed class ChartTestScope : IDisposable
     /// <summary>How many times the loader announced a chart, and the note count each time.</summary>
     public List<int> Announcements { get; } = new();
 
-    public string CacheFolder => Path.Combine(SongCachePaths.PersistentDataFolder, "Songs");
+    public string CacheFolder => SongCachePaths.SongsFolder;
 
-    public string MidiResourceFolder => Path.Combine(ChartResources.ResourceRoot, "Midi");
+    public string MidiResourceFolder => Path.Combine(Resources.Root, "Midi");
 
     public bool Logged(string message) => Lines.Exists(l => l.Message == message);
 
@@ -58,8 +58,8 @@ internal sealed class ChartTestScope : IDisposable
         GameSystem.ConfiguredLevel = previousLevel;
         Kivo_MidiLoader.Reset();
         Format.OnDestroy();
-        SongCachePaths.PersistentDataFolder = previousDataFolder;
-        ChartResources.ResourceRoot = previousResourceRoot;
+        DataPaths.Override(null);
+        Resources.Root = previousResourceRoot;
         try
         {
             Directory.Delete(Root, recursive: true);

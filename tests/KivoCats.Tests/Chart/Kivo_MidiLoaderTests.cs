@@ -1,6 +1,7 @@
 using KivoCats.Chart;
 using KivoCats.Content;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Storage;
 
 namespace KivoCats.Tests.Chart;
 
@@ -188,7 +189,7 @@ public sealed class Kivo_MidiLoaderTests : IDisposable
     [InlineData("sub/escaped")]
     public void A_song_id_cannot_lead_the_cache_path_out_of_the_songs_folder(string id)
     {
-        Chart(2).WriteTo(SongCachePaths.PersistentDataFolder, "escaped.mid");
+        Chart(2).WriteTo(DataPaths.PersistentDataPath, "escaped.mid");
         Chart(2).WriteTo(Path.Combine(scope.CacheFolder, "sub"), "escaped.mid");
         Assert.Null(SongCachePaths.GetDataPath(id));
 
