@@ -22,6 +22,13 @@ internal sealed class CaptureDevice : IAudioDevice
     public void Start(AudioRenderCallback callback) => render = callback;
     public void Update() { }
 
+    /// <summary>Mixes one buffer without keeping it (for measuring the mixer itself).</summary>
+    public void RenderInto(float[] buffer)
+    {
+        render!(buffer);
+        PlayedFrames += buffer.Length / 2;
+    }
+
     public void Pull(int frames, int blockFrames = 1024)
     {
         var buffer = new float[blockFrames * 2];

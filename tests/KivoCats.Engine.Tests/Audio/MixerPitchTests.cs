@@ -35,3 +35,58 @@ public class MixerPitchTests
         Assert.InRange(AudioTestKit.Rms(tail), 0.25, 0.45);
     }
 }
+
+public class MixerTests
+{
+    [Fact]
+    public void Clips_at_other_rates_keep_their_pitch_and_one_shots_overlap()
+    {
+        var device = new CaptureDevice();
+        var system = new AudioSystem();
+        system.Start(device);
+        var effects = system.CreateSource();
+        var beep = AudioClip.Create("beep", AudioTestKit.Sine(440, 0.5, rate: 22050, amplitude: 0.2f), 1, 22050)!;
+
+        effects.PlayOneShot(beep, 1);
+        device.Pull(2048);
+        effects.PlayOneShot(beep, 1);
+        device.Pull(44100);
+
+        // Alone, the first beep measures 440 Hz at the device's 44.1 kHz.
+        var alone = AudioTestKit.Channel(device.Captured, 2, 256, 1536);
+        Assert.InRange(AudioTestKit.PeakFrequency(alone, 44100, 300, 600), 430, 450);
+        Assert.InRange(AudioTestKit.Rms(alone), 0.12, 0.16);
+        // Both sound together after the second starts, and both end after their half second.
+        var together = AudioTestKit.Channel(device.Captured, 2, 4096, 8192);
+        Assert.InRange(AudioTestKit.Rms(together), 0.01, 0.3);
+        Assert.True(AudioTestKit.Rms(AudioTestKit.Channel(device.Captured, 2, 2048 + 22050 + 1024, 4096)) < 1e-6);
+        Assert.False(effects.isPlaying);
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing_once_playing()
+    {
+        var device = new CaptureDevice();
+        var system = new AudioSystem();
+        system.Start(device);
+        system.MixerPitch = 0.8f;
+        var song = system.CreateSource();
+        song.clip = AudioClip.Create("song", AudioTestKit.Sine(440, 2, channels: 2), 2, 44100);
+        song.outputAudioMixerGroup = AudioMixerGroup.Music;
+        song.loop = true;
+        song.Play();
+        var effects = system.CreateSource();
+        var beep = AudioClip.Create("beep", AudioTestKit.Sine(880, 0.05), 1, 44100)!;
+        var buffer = new float[1024 * 2];
+        for (var i = 0; i < 10; i++) device.RenderInto(buffer);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            if (i % 20 == 0) effects.PlayOneShot(beep, 0.5f);
+            song.volume = 0.5f + i % 2 * 0.5f;
+            device.RenderInto(buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
