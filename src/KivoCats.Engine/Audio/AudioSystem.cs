@@ -99,6 +99,13 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>
+    /// Seconds between a frame being counted in <see cref="IAudioDevice.PlayedFrames"/> and it being heard. A
+    /// device that counts frames when it hands them to the sound card (not when they leave the speaker) sets
+    /// this to its queue length so the song clock follows the sound, not the mixer. 0 by default.
+    /// </summary>
+    public double OutputLatency { get; set; }
+
     /// <summary>Seconds the music group lags behind the other sounds (the pitch shifter's delay).</summary>
     public double MusicLatency
     {
@@ -187,7 +194,9 @@ public sealed class AudioSystem
             mixed = publishedMixedFrames;
             latency = publishedLatency;
         }
-        heardFrame = EstimateHeardFrame(now, played, mixed);
+        var queued = (long)Math.Round(Math.Max(0, OutputLatency) * SampleRate);
+        heardFrame = EstimateHeardFrame(now, played, mixed) - queued;
+        played -= queued;
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
