@@ -53,20 +53,26 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         var chinese = renderer.LoadFont(File.ReadAllBytes(ChineseFont))!;
         var bare = new BareScene(scene, png);
 
-        // Two rounds each, alternating, and the better round of each counts: the software rasteriser under
-        // Xvfb shares the cores with everything else on the machine.
+        // The two loops take turns in blocks of 100 frames and each side's median block counts: the software
+        // rasteriser under Xvfb shares the cores with everything else on the machine, and taking turns
+        // lets both sides see the same load.
         var warm = Math.Min(200, frames / 4 + 1);
         RunRenderer(platform, scene, texture, latin, chinese, warm, out _);
         RunBare(bare, warm);
-        var best = double.MaxValue;
-        var bestBare = double.MaxValue;
+        const int block = 100;
+        var blocks = Math.Max(1, (frames + block - 1) / block);
+        var mine = new double[blocks];
+        var theirs = new double[blocks];
         long allocated = 0;
-        for (var round = 0; round < 2; round++)
+        for (var b = 0; b < blocks; b++)
         {
-            best = Math.Min(best, RunRenderer(platform, scene, texture, latin, chinese, frames, out var bytes));
-            allocated = Math.Max(allocated, bytes);
-            bestBare = Math.Min(bestBare, RunBare(bare, frames));
+            mine[b] = RunRenderer(platform, scene, texture, latin, chinese, block, out var bytes);
+            allocated += bytes;
+            theirs[b] = RunBare(bare, block);
         }
+        var best = Median(mine);
+        var bestBare = Median(theirs);
+        frames = blocks * block;
         if (args.Length > 1)
         {
             RunRenderer(platform, scene, texture, latin, chinese, 1, out _);
@@ -86,12 +92,19 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         return ratio <= 1.2 ? 0 : 1;
     }
 
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        var mid = values.Length / 2;
+        return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
+    }
+
     private static double RunRenderer(IPlatform platform, Scene scene, ITexture texture, IFont latin, IFont chinese, int frames, out long allocated)
     {
         var renderer = platform.Renderer;
         var background = Color.FromBytes(30, 30, 40);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         for (var f = 0; f < frames; f++)
         {
             platform.Window.PollEvents();
@@ -109,14 +122,14 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
             renderer.EndFrame();
             platform.Clock.WaitForNextFrame();
         }
-        watch.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(started);
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return watch.Elapsed.TotalMilliseconds / frames;
+        return elapsed.TotalMilliseconds / frames;
     }
 
     private static double RunBare(BareScene bare, int frames)
     {
-        var watch = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         var background = new Raylib_cs.Color(30, 30, 40, 255);
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         var scene = bare.Scene;
@@ -139,8 +152,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
             }
             RL.EndDrawing();
         }
-        watch.Stop();
-        return watch.Elapsed.TotalMilliseconds / frames;
+        return Stopwatch.GetElapsedTime(started).TotalMilliseconds / frames;
     }
 
     /// <summary>A 256 × 256 sheet of four 128 × 128 regions, each a different pattern.</summary>
