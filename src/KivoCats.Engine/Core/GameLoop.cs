@@ -92,6 +92,11 @@ public sealed class GameLoop : IDisposable
         Screen.fullScreen = window.IsFullscreen;
         Input.Input.Update(Platform.Input, Time.Time.unscaledDeltaTime);
         Ui.UiEvents.Process();
+        if (Input.Input.GetKeyDown(Input.Key.F11) ||
+            (Input.Input.GetKeyDown(Input.Key.Enter) && (Input.Input.GetKey(Input.Key.LeftAlt) || Input.Input.GetKey(Input.Key.RightAlt))))
+        {
+            window.ToggleFullscreen();
+        }
         if (window.IsFocused != hadFocus)
         {
             hadFocus = window.IsFocused;

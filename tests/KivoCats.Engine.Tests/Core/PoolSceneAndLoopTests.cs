@@ -100,4 +100,31 @@ public class PoolSceneAndLoopTests
         h.Step();
         Assert.Equal(EngineTime.maximumDeltaTime, EngineTime.deltaTime, 5);
     }
+
+    [Fact]
+    public void F11_toggles_full_screen_and_the_keys_drive_one_virtual_finger_per_half()
+    {
+        using var h = new EngineHarness();
+        var input = h.Platform.HeadlessInput;
+        input.SetKey(Input.Key.F11, true);
+        h.Step();
+        Assert.True(h.Platform.HeadlessWindow.IsFullscreen);
+        input.SetKey(Input.Key.F11, false);
+
+        input.SetKey(Input.Key.D, true);
+        input.SetKey(Input.Key.Left, true);
+        h.Step();
+        Assert.Equal(2, Input.Input.pointerCount);
+        Assert.All(Enumerable.Range(0, 2), i => Assert.Equal(Input.PointerPhase.Began, Input.Input.GetPointer(i).phase));
+        h.Step(60);
+        // A second of travel at two field widths a second ends each finger at the edge of its own half.
+        var left = Input.Input.GetPointer(0);
+        var right = Input.Input.GetPointer(1);
+        Assert.Equal(Input.Pointer.LeftVirtualId, left.fingerId);
+        Assert.InRange(left.position.X, 530f, 540f);
+        Assert.InRange(right.position.X, 540f, 550f);
+        input.SetKey(Input.Key.D, false);
+        h.Step();
+        Assert.Equal(Input.PointerPhase.Ended, Input.Input.GetPointer(0).phase);
+    }
 }
