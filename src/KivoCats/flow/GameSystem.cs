@@ -1,12 +1,44 @@
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Storage;
+using EngineScreen = KivoCats.Engine.Rendering.Screen;
 
 namespace KivoCats.Flow;
 
-/// <summary>Global services: the game's log filter, screen ratio and build version.</summary>
-public sealed partial class GameSystem
+/// <summary>Global services: the game's log filter, screen ratio and build version. One instance, kept across scene loads.</summary>
+public sealed partial class GameSystem : Behaviour
 {
-    /// <summary>The configured level. The filter is not a threshold: a message shows when its level equals this one, or this one is Verbose.</summary>
+    public const int refWidth = 1080;
+    public const int refHeight = 1920;
+    public const string CURRENT_VERSION = "current_version";
+    public const string LAST_VERSION = "last_version";
+
+    /// <summary>The level this component is set up with; it becomes the default of the LogLevel setting, which a player's stored value overrides.</summary>
+    public LogLevel logLevel = LogLevel.Verbose;
+
+    public BuildConfig buildConfig = BuildConfig.Current;
+
+    public static GameSystem? Instance { get; private set; }
+
+    /// <summary>The level the filter uses. The filter is not a threshold: a message shows when its level equals this one, or this one is Verbose.</summary>
     public static LogLevel ConfiguredLevel { get; set; } = LogLevel.Verbose;
+
+    public static float canvasScale { get; private set; } = 1f;
+
+    public static float ratioScale { get; private set; } = 1f;
+
+    public static int lastVersion { get; private set; }
+
+    public static int currentVersion { get; private set; }
+
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>
+    /// True when running on a desktop (Windows, Linux, macOS), where the game's rules for the engine's editor
+    /// apply: the player may start with either half of the screen, and the game's own file browser lists the
+    /// drives. The desktop is where this game runs, so it always takes that case.
+    /// </summary>
+    public static bool IsEditor() => OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     public static void Log(string message, LogLevel level)
     {
@@ -43,5 +75,95 @@ public sealed partial class GameSystem
                 Engine.Logging.Log.Write(EngineLogLevel.Info, message);
                 return;
         }
+    }
+
+    /// <summary>Makes the global services on their own object, kept across scene loads.</summary>
+    public static GameSystem Create(LogLevel level)
+    {
+        var go = new GameObject(nameof(GameSystem));
+        GameObject.DontDestroyOnLoad(go);
+        var system = new GameSystem { logLevel = level };
+        return go.AddComponent(system);
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.IsAlive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        if (transform.parent == null)
+        {
+            GameObject.DontDestroyOnLoad(gameObject);
+        }
+        SettingManager.SetDefault(SettingName.LogLevel, (int)logLevel);
+        LoadSettings();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+            SettingManager.OnSettingsChanged -= LoadSettings;
+        }
+    }
+
+    /// <summary>Reads the LogLevel setting into the filter.</summary>
+    public static void LoadSettings()
+    {
+        var level = (LogLevel)SettingManager.GetInt(SettingName.LogLevel);
+        if (Instance != null)
+        {
+            Instance.logLevel = level;
+        }
+        ConfiguredLevel = level;
+    }
+
+    /// <summary>Version keys, the settings hook and the screen ratios. Runs once; later calls return at once.</summary>
+    public static void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+        var build = Instance?.buildConfig ?? BuildConfig.Current;
+        var stored = PlayerPrefs.GetInt(CURRENT_VERSION, 0);
+        if (stored < build.buildVersion)
+        {
+            lastVersion = stored;
+            PlayerPrefs.SetInt(LAST_VERSION, stored);
+            PlayerPrefs.SetInt(CURRENT_VERSION, build.buildVersion);
+            PlayerPrefs.Save();
+        }
+        currentVersion = build.buildVersion;
+        SettingManager.OnSettingsChanged -= LoadSettings;
+        SettingManager.OnSettingsChanged += LoadSettings;
+        // The window, not the 9:16 field inside it: a wider window is the tablet case that ratioScale adapts to.
+        UpdateScales(EngineScreen.windowWidth, EngineScreen.windowHeight);
+        Log("Ratio Scale = " + ratioScale + "   Canvas Scale = " + canvasScale, LogLevel.Debug);
+        IsInitialized = true;
+    }
+
+    /// <summary>canvasScale fits the 1080 × 1920 reference into the screen; ratioScale is above 1 only for screens wider than 9:16 (4/3 for a 3:4 screen).</summary>
+    internal static void UpdateScales(int screenWidth, int screenHeight)
+    {
+        screenWidth = Math.Max(1, screenWidth);
+        screenHeight = Math.Max(1, screenHeight);
+        canvasScale = Math.Min((float)refWidth / screenWidth, (float)refHeight / screenHeight);
+        ratioScale = Math.Max(1f, (float)screenWidth / screenHeight / 0.5625f);
+    }
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        ConfiguredLevel = LogLevel.Verbose;
+        canvasScale = 1f;
+        ratioScale = 1f;
+        lastVersion = 0;
+        currentVersion = 0;
+        IsInitialized = false;
     }
 }

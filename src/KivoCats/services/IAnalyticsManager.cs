@@ -1,0 +1,17 @@
+namespace KivoCats.Services;
+
+/// <summary>The analytics calls the flow makes: start-up, the context events carry, funnel steps, song end and failure.</summary>
+public interface IAnalyticsManager
+{
+    void Initialize();
+
+    void SetAdLocation(AdsLocation location);
+
+    void SetSongParams(SongLocation location, PlayType playType);
+
+    void SendFnEvent(FnEvent fnEvent);
+
+    void SongEnd();
+
+    void SongFail();
+}
