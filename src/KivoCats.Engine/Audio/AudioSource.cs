@@ -363,8 +363,14 @@ public sealed class AudioSource
                 return r;
             }
         }
+        // The frame being heard is older than anything mixed for this source (a music delay that has not yet
+        // passed, or a source created since): nothing of it is heard yet, so it stands at its first position.
         offset = 0;
-        return reports[oldest % ReportCount];
+        var first = reports[oldest % ReportCount];
+        first.Playing = false;
+        first.PlayedFrames = 0;
+        first.Ended = false;
+        return first;
     }
 
     private static double Position(in VoiceReport r, double offset)

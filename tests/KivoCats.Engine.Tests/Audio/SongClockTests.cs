@@ -230,4 +230,25 @@ public class SongClockTests
         Assert.False(source.isPlaying);
         Assert.Equal(0, source.time);
     }
+    [Fact]
+    public void Clock_of_a_shifted_song_follows_what_is_heard_after_the_shifter_delay()
+    {
+        var (system, source, clock) = Rig(c => new SilentAudioDevice(c));
+        system.MixerPitch = 1 / 1.2f;
+        source.outputAudioMixerGroup = AudioMixerGroup.Music;
+        source.pitch = 1.2f;
+        source.Play();
+        var previous = 0.0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            clock.WaitForNextFrame();
+            system.Update(clock.Now);
+            Assert.True(source.time >= previous);
+            previous = source.time;
+        }
+        // The song has been heard for two seconds, less the frame before the device started it and the shifter's delay.
+        var latency = system.MusicLatency;
+        Assert.InRange(latency, 0.03, 0.07);
+        Assert.InRange(source.time, (2 - 1.0 / 60 - latency) * 1.2 - 0.002, (2 - latency) * 1.2 + 0.002);
+    }
 }
