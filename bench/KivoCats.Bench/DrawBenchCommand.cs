@@ -20,8 +20,8 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
     private const int SpriteCount = 500;
     private const int TextCount = 50;
     private const int Seed = 20240611;
-    private const string LatinFont = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Regular.ttf";
-    private const string ChineseFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    private static readonly string LatinFont = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Comfortaa-Regular.ttf");
+    private static readonly string ChineseFont = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "WenQuanYiMicroHei.ttf");
 
     private static readonly string[] Phrases =
     [

@@ -6,8 +6,9 @@ namespace KivoCats.Tests.Platform;
 
 public sealed class RaylibWindowTests : IDisposable
 {
-    private const string Comfortaa = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Regular.ttf";
-    private const string MicroHei = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    // The shipped faces, copied next to the tests with the game's assets.
+    private static readonly string Comfortaa = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Comfortaa-Regular.ttf");
+    private static readonly string MicroHei = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "WenQuanYiMicroHei.ttf");
 
     private static readonly Color Background = Color.FromBytes(20, 24, 48);
 
