@@ -368,7 +368,7 @@ public sealed class SongBuilder
                     {
                         Hit(b * beat, 38, v);
                     }
-                    Hit(b * beat + beat / 2, 46, v - 40);
+                    Hit(b * beat + beat / 2, 42, v - 38);
                 }
                 break;
             case Groove.Drive:
@@ -377,7 +377,7 @@ public sealed class SongBuilder
                     Hit(b * beat, b % 2 == 0 ? 36 : 38, v);
                     for (int s = 0; s < 4; s++)
                     {
-                        Hit(b * beat + s * beat / 4, 42, s == 0 ? v - 30 : v - 50);
+                        Hit(b * beat + s * beat / 4, 42, s == 0 ? v - 34 : v - 56);
                     }
                 }
                 Hit(2 * beat + beat / 2, 36, v - 15);
