@@ -76,7 +76,7 @@ public sealed class RaylibPlatform : IPlatform
         var frames = Math.Max(64, options.AudioBufferFrames);
         if (options.Audio)
         {
-            var device = RaylibAudioDevice.TryOpen(rate, frames);
+            var device = RaylibAudioDevice.TryOpen(rate, frames, options.AudioDeviceQueueSeconds);
             if (device != null)
             {
                 return device;

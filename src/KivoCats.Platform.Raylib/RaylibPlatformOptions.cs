@@ -23,6 +23,12 @@ public sealed record RaylibPlatformOptions
     /// <summary>Frames per device buffer: 512 at 44.1 kHz is 11.6 ms, the step of the device's position reports.</summary>
     public int AudioBufferFrames { get; init; } = 512;
 
+    /// <summary>
+    /// The sound card's own queue behind our stream, which Raylib does not report: 3,304 frames (75 ms) were seen
+    /// through PulseAudio. The song clock is moved back by it and our two stream buffers.
+    /// </summary>
+    public double AudioDeviceQueueSeconds { get; init; } = 0.075;
+
     /// <summary>Pixel height glyphs are rasterised at; text drawn larger than this gets soft.</summary>
     public int FontRasterSize { get; init; } = 64;
 }

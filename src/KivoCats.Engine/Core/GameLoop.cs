@@ -44,6 +44,7 @@ public sealed class GameLoop : IDisposable
         world.Scenes.SceneLoaded += SceneManager.RaiseLoaded;
         draw = new DrawContext(platform.Renderer);
         Audio = new Audio.AudioSystem();
+        Audio.OutputLatency = platform.Audio.OutputLatency;
         Audio.Start(platform.Audio);
         Screen.Update(platform.Window.Width, platform.Window.Height);
         lastNow = platform.Clock.Now;

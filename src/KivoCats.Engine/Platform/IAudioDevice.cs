@@ -25,4 +25,10 @@ public interface IAudioDevice
 
     /// <summary>Called once per frame on the main thread.</summary>
     void Update();
+
+    /// <summary>
+    /// Seconds between a frame being counted in <see cref="PlayedFrames"/> and being heard (the device's queue).
+    /// The song clock subtracts it so the food lands on what the player hears.
+    /// </summary>
+    double OutputLatency => 0;
 }

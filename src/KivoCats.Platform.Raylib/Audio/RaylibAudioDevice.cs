@@ -36,8 +36,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public long PlayedFrames => Interlocked.Read(ref played);
 
+    /// <summary>
+    /// Frames are counted when the callback fills a buffer, before the sound card plays them: our stream's two
+    /// buffers plus the sound card's own period queue (about 75 ms through PulseAudio) lie between.
+    /// </summary>
+    public double OutputLatency { get; init; }
+
     /// <summary>Opens the default sound card, or returns null (after logging why) when there is none.</summary>
-    public static RaylibAudioDevice? TryOpen(int sampleRate, int bufferFrames)
+    public static RaylibAudioDevice? TryOpen(int sampleRate, int bufferFrames, double deviceQueueSeconds)
     {
         if (live != null)
         {
@@ -58,7 +64,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Log.Warning("Audio: the sound device refused a float stereo stream; playing silently");
             return null;
         }
-        var device = new RaylibAudioDevice(stream, sampleRate);
+        var device = new RaylibAudioDevice(stream, sampleRate)
+        {
+            OutputLatency = 2.0 * bufferFrames / sampleRate + Math.Max(0, deviceQueueSeconds),
+        };
         live = device;
         return device;
     }
