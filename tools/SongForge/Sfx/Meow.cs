@@ -61,13 +61,19 @@ public static class Meow
                 env *= 0.55 + 0.45 * Math.Sin(2 * Math.PI * 28 * t);
             }
             double v = 0;
-            for (int k = 1; k <= phases.Length && k * f0 < 7500; k++)
+            for (int k = 1; k <= phases.Length; k++)
             {
                 phases[k - 1] += 2 * Math.PI * k * f0 / Rate;
                 double f = k * f0;
+                // Harmonics fade out between 6.5 and 7.5 kHz; cutting them off as the pitch moves would click.
+                double top = Math.Clamp((7500 - f) / 1000, 0, 1);
+                if (top == 0)
+                {
+                    continue;
+                }
                 double gain = Resonance(f, f1, 90 * s.Mouth) + 0.7 * Resonance(f, f2, 140 * s.Mouth)
                               + 0.15 * Resonance(f, 3000 * s.Mouth, 300);
-                v += gain * Math.Pow(k, -0.6 / s.Brightness) * Math.Sin(phases[k - 1]);
+                v += top * gain * Math.Pow(k, -0.6 / s.Brightness) * Math.Sin(phases[k - 1]);
             }
             noise ^= noise << 13;
             noise ^= noise >> 17;
