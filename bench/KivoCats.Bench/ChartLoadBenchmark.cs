@@ -54,6 +54,14 @@ public class ChartLoadBenchmark
     }
 
     [Benchmark]
+    public int Load()
+    {
+        Kivo_MidiLoader.Reset();
+        Kivo_MidiLoader.LoadSongMidi(new SongInfo { id = "bench", name = "Bench", fileData = "bench", offlineData = true });
+        return announced;
+    }
+
+    [Benchmark]
     public int LoadAndClassify()
     {
         Kivo_MidiLoader.Reset();

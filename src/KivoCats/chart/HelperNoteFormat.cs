@@ -1,3 +1,5 @@
+using static KivoCats.Flow.GameplaySceneTesterSetting;
+
 namespace KivoCats.Chart;
 
 /// <summary>
@@ -73,6 +75,10 @@ public sealed partial class HelperNoteFormat
         }
         return ratio < VELOCITY_NORMAL_MAX ? Velocity.Normal : Velocity.Heavy;
     }
+
+    /// <summary>Which cat eats a note: lanes One, One_half and Two are the left cat's, every other lane the right's.</summary>
+    public static CatIndex IsLeftLane(NoteFormat noteFormat) =>
+        noteFormat.noteLane is LaneType.One or LaneType.One_half or LaneType.Two ? CatIndex.Left : CatIndex.Right;
 
     public void AddMiniTimeLimits(double startMilliseconds, double endMilliseconds)
     {

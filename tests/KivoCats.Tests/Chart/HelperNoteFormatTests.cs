@@ -1,5 +1,6 @@
 using KivoCats.Chart;
 using static KivoCats.Chart.HelperNoteFormat;
+using static KivoCats.Flow.GameplaySceneTesterSetting;
 
 namespace KivoCats.Tests.Chart;
 
@@ -66,6 +67,19 @@ public sealed class HelperNoteFormatTests : IDisposable
         var format = scope.Format.GetNoteFormat(Note(label, time, isLong, special));
         Assert.Equal(type, format.noteType);
         Assert.Equal(lane, format.noteLane);
+    }
+
+    [Theory]
+    [InlineData(LaneType.One, CatIndex.Left)]
+    [InlineData(LaneType.One_half, CatIndex.Left)]
+    [InlineData(LaneType.Two, CatIndex.Left)]
+    [InlineData(LaneType.Three, CatIndex.Right)]
+    [InlineData(LaneType.Three_half, CatIndex.Right)]
+    [InlineData(LaneType.Four, CatIndex.Right)]
+    [InlineData(LaneType.None, CatIndex.Right)]
+    public void Left_lanes_belong_to_the_left_cat(LaneType lane, CatIndex cat)
+    {
+        Assert.Equal(cat, IsLeftLane(new NoteFormat(NoteType.Short, Velocity.Normal, lane)));
     }
 
     [Fact]
