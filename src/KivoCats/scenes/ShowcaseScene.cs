@@ -1,4 +1,5 @@
 using System.Numerics;
+using KivoCats.Cats;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Engine.Text;
@@ -38,20 +39,18 @@ public static class ShowcaseScene
             fall.Speed = 3.5f;
         }
 
-        foreach (var (skin, x) in new[] { ("White_Cat", -2.5f), ("Black_Cat", 2.5f) })
+        var skeleton = CatSkeleton.Load(Path.Combine(GameAssets.Root, "Sprites", "cat_skeleton.json"));
+        if (skeleton != null)
         {
-            var head = new GameObject(skin);
-            head.transform.position = new Vector3(x, -5.5f, 0f);
-            var hr = head.AddComponent<SpriteRenderer>();
-            hr.sprite = assets.Sprites.Get("Cat/" + skin + "/head");
-            hr.sortingLayerName = "Cats";
-            var eyes = new GameObject("eyes");
-            eyes.transform.SetParent(head.transform, false);
-            var er = eyes.AddComponent<SpriteRenderer>();
-            er.sprite = assets.Sprites.Get("Cat/" + skin + "/eyes_happy");
-            er.sortingLayerName = "Cats";
-            er.sortingOrder = 1;
-            head.transform.TweenScale(1.12f, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            foreach (var (skin, x, eyes) in new[] { ("White_Cat", -2.5f, "eyes_happy"), ("Calico_Cat", 2.5f, "eyes_open") })
+            {
+                var cat = CatRig.Build(skeleton, assets.Sprites, skin, null, "Cats");
+                cat.transform.position = new Vector3(x, -5.5f, 0f);
+                cat.ShowPart("eyes", eyes);
+                cat.ShowPart("mouth", "mouth_open");
+                cat.Head.TweenRotate(6f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+                cat.Bone("tail").TweenRotate(-15f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            }
         }
 
         Label(assets.TitleFont, "KivoCats", new Vector3(0, 6.8f, 0), 1.1f, Color.FromHex("#E0567A"));
