@@ -174,6 +174,11 @@ public sealed class GameLoop : IDisposable
         }
         quitting = true;
         world.Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        // Whatever was set and not yet flushed is kept, as a player expects of a game closed normally.
+        if (Storage.PlayerPrefs.Current.HasUnsavedChanges)
+        {
+            Storage.PlayerPrefs.Save();
+        }
     }
 
     public void Dispose()
