@@ -25,6 +25,8 @@ public static class Renderer
         }
         synth.ProcessMidiMessage(SongBuilder.Drums, 0xB0, 7, 100);
         synth.ProcessMidiMessage(SongBuilder.Drums, 0xB0, 91, 30);
+        // The kit's hi-hats sit on the right; leaning the kit left brings the cymbals back to the middle.
+        synth.ProcessMidiMessage(SongBuilder.Drums, 0xB0, 10, 40);
 
         var events = new List<(long Sample, int Order, int Channel, int Key, int Velocity)>();
         foreach (var t in song.Tones)
