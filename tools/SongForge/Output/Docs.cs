@@ -26,6 +26,16 @@ public static class Docs
             dotnet run --project tools/SongForge -- check         # reads the charts back, onsets, loudness, loops
             ```
 
+            The MP3s carry no gapless tag. lame delays the music by 576 samples and a decoder by 529 more, so the
+            tool hands lame the audio 1105 samples early: a decoder that trims nothing (there is no tag to trim by)
+            then gives the music at exactly the chart's times. Measured with ffmpeg's decoder.
+
+            `check` reads every chart back (format 1, 480 ticks a quarter, every food and marker where the song's
+            design puts it), then runs `aubioonset` on each MP3 and counts the foods with an onset within 30 ms
+            (it asks for 90 %; the songs reach 94–100 %), measures loudness with ffmpeg's EBU R128 meter (−16 to
+            −12 LUFS asked; the songs sit at −14.0 ± 0.2) and checks that each preview lasts 15–20 s with both
+            ends below −40 dBFS.
+
             `--only SONG_ID` rebuilds or checks one song; `sfx` rebuilds only the sound effects. Running the build again
             writes the same files byte for byte: seeds are fixed and lame runs with fixed options and no tag.
 
