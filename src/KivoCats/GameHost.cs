@@ -1,13 +1,15 @@
+using System.Text.Json.Nodes;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Logging;
-using KivoCats.Engine.Rendering;
-using KivoCats.Engine.Text;
+using KivoCats.Engine.Storage;
+using KivoCats.Flow;
 using KivoCats.Scenes;
+using KivoCats.Services;
 using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats;
 
-/// <summary>Wires one run of the game onto a loop: shared assets, scenes, the screenshot and the run report.</summary>
+/// <summary>Wires one run of the game onto a loop: data folder and log file, shared assets, scenes, the screenshot and the run report.</summary>
 public sealed class GameHost
 {
     private readonly GameLoop loop;
@@ -26,13 +28,37 @@ public sealed class GameHost
 
     public GameAssets Assets { get; private set; } = null!;
 
+    /// <summary>The run report, when --report asked for one.</summary>
+    public RunReport? Report { get; private set; }
+
     public void Start()
     {
         Current = this;
+        if (options.DataDir != null)
+        {
+            DataPaths.Override(options.DataDir);
+        }
+        if (DataPaths.EnsureExists())
+        {
+            Log.OpenFile(DataPaths.LogFilePath);
+        }
+        PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
+        ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
+        if (options.ReportPath != null)
+        {
+            Report = new RunReport();
+            Report.Attach();
+            RunReport.Current = Report;
+        }
         Assets = GameAssets.Load(loop.Platform.Renderer);
         loop.OnFrameDrawn += TakeScreenshotWhenDue;
-        SceneManager.RegisterScene(ShowcaseScene.Name, () => ShowcaseScene.Build(Assets));
-        SceneManager.LoadScene(ShowcaseScene.Name);
+        if (options.Showcase)
+        {
+            SceneManager.RegisterScene(ShowcaseScene.Name, () => ShowcaseScene.Build(Assets));
+            SceneManager.LoadScene(ShowcaseScene.Name);
+            return;
+        }
+        GameScenes.Boot(Assets, options.LogLevel);
     }
 
     public void Finish()
@@ -41,10 +67,38 @@ public sealed class GameHost
         {
             screenshotTaken = loop.Platform.Window.SaveScreenshot(options.ScreenshotPath);
         }
+        loop.OnFrameDrawn -= TakeScreenshotWhenDue;
+        PlayerPrefs.Save();
+        if (Report != null)
+        {
+            Report.Detach();
+            FillReport(Report);
+            Report.Write(options.ReportPath!, Console.Out);
+            if (RunReport.Current == Report)
+            {
+                RunReport.Current = null;
+            }
+        }
         if (Current == this)
         {
             Current = null;
         }
+    }
+
+    private void FillReport(RunReport report)
+    {
+        report.Set("frames", EngineTime.frameCount);
+        report.Set("seconds", Math.Round(EngineTime.unscaledTime, 4));
+        report.Set("logLevel", GameSystem.ConfiguredLevel.ToString());
+        report.Set("dataFolder", DataPaths.PersistentDataPath);
+        report.Set("scene", SceneManager.GetActiveScene().name);
+        report.Set("state", StatesManager.instance?.GAMESTATE.ToString());
+        report.Set("services", new JsonObject
+        {
+            ["offline"] = options.OfflineServices,
+            ["status"] = ServiceLinks.ClientStatus?.ToString(),
+        });
+        report.Set("soundEffects", SoundManager.PlayedCount);
     }
 
     private void TakeScreenshotWhenDue()

@@ -21,6 +21,7 @@ public sealed class GameOptions
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
           --offline-services    behave as if the online services were unreachable
+          --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --help                show this text
         """;
 
@@ -47,6 +48,8 @@ public sealed class GameOptions
     public bool Showcase { get; private set; }
 
     public bool OfflineServices { get; private set; }
+
+    public Flow.LogLevel LogLevel { get; private set; } = Flow.LogLevel.Verbose;
 
     public bool Help { get; private set; }
 
@@ -108,6 +111,14 @@ public sealed class GameOptions
                         break;
                     case "--offline-services":
                         o.OfflineServices = true;
+                        break;
+                    case "--log-level":
+                        var level = Next();
+                        if (!Enum.TryParse<Flow.LogLevel>(level, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed) || int.TryParse(level, out _))
+                        {
+                            throw new FormatException("--log-level takes None, Debug, Warning, Error or Verbose, not '" + level + "'");
+                        }
+                        o.LogLevel = parsed;
                         break;
                     case "--help":
                     case "-h":

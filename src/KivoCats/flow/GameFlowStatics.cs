@@ -12,5 +12,11 @@ internal static class GameFlowStatics
         SettingManager.Reset();
         GameLinks.Reset();
         ServiceLinks.Reset();
+        BackPressHandler.ResetStatics();
+        QueueManager.ResetStatics();
+        ApplicationManager.ResetStatics();
+        SoundManager.ResetStatics();
+        ImpactAudio.ResetStatics();
+        MainSceneManager.ResetStatics();
     }
 }

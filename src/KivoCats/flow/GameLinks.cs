@@ -15,6 +15,8 @@ public static class GameLinks
 
     public static ITutorialState? Tutorial { get; set; }
 
+    public static ISecondarySongList? SecondarySongList { get; set; }
+
     public static IStartupService? CurrencyManager { get; set; }
 
     public static IStartupService? ShopManager { get; set; }
@@ -32,6 +34,7 @@ public static class GameLinks
         GameplaySceneManager = null;
         EatableCollection = null;
         Tutorial = null;
+        SecondarySongList = null;
         CurrencyManager = null;
         ShopManager = null;
         SongManager = null;

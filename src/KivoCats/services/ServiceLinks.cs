@@ -15,11 +15,15 @@ public static class ServiceLinks
 
     public static IAdsManager? AdsManager { get; set; }
 
+    /// <summary>What the start-up dependency check answered; null until it has.</summary>
+    public static ServiceClientStatus? ClientStatus { get; set; }
+
     internal static void Reset()
     {
         ServiceClient = new DesktopServiceClient(offline: false);
         AnalyticsManager = null;
         RemoteConfig = null;
         AdsManager = null;
+        ClientStatus = null;
     }
 }
