@@ -132,7 +132,7 @@ public sealed class HelperNoteFormatTests : IDisposable
 
         var second = new HelperNoteFormat();
         Assert.False(second.Awake());
-        Assert.Same(scope.Format, instance);
+        Assert.Same(scope.Format, HelperNoteFormat.instance);
     }
 
     [Fact]
