@@ -4,7 +4,7 @@ namespace KivoCats.Content;
 /// One song of the catalogue. Catalogue entries are read from JSON by exact field name, so the fields keep the
 /// names the catalogue document uses; a field the document leaves out keeps 0, false or "".
 /// </summary>
-public class SongInfo
+public class SongInfo : ItemBaseData
 {
     public const string UNLOCK_FREE = "Free";
     public const string UNLOCK_ADS = "Ads";
@@ -82,4 +82,10 @@ public class SongInfo
         this.offlineAudio = offlineAudio;
         this.offlineData = offlineData;
     }
+
+    /// <summary>Playable now: every song with the developer switch, any song that is neither "Ads" nor "Currency", or an unlocked one.</summary>
+    public bool IsPlayable() =>
+        Flow.SettingManager.GetBool(Flow.SettingName.UnlockAllSongs)
+        || (unlockType != UNLOCK_ADS && unlockType != UNLOCK_CURRENCY)
+        || SongManager.IsSongUnlocked(this);
 }

@@ -1,0 +1,419 @@
+using System.Collections;
+using System.Text.Json;
+using KivoCats.Chart;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Routines;
+using KivoCats.Engine.Storage;
+using KivoCats.Flow;
+using KivoCats.Services;
+
+namespace KivoCats.Content;
+
+/// <summary>
+/// The song catalogue: every song in the order it is offered, which are playable and how the rest unlock, the
+/// current, selected and next song, and making a song ready for play from the game's data, the download cache
+/// or a device file. Loaded once per run from the "SongData_Config" resource.
+/// </summary>
+public static class SongManager
+{
+    public const string jsonDataFile = "SongData_Config";
+    public const string CURRENT_SONG = "current_song";
+    public const string SONG_UNLOCK = "songUnlocked.";
+    public const string SONG_HIGHSCORE = "song_highscore_";
+
+    public static List<SongInfo> ListSongData = new();
+    public static List<SongInfo> LocalSongs = new();
+    public static List<SongInfo> TestSongs = new();
+    public static List<SongInfo> TutorialSongs = new();
+
+    public static SongInfo? selectedSong;
+
+    private static bool isInitialized;
+    private static bool loadingStarted;
+    private static SongInfo? currentSong;
+    private static int totalSongUnlocked;
+    private static float endlessModeTimeBreak = 3.0f;
+    private static bool isTutorial;
+    private static bool songControlApplied;
+
+    public static event Action<SongInfo>? OnSongSelected;
+    public static event Action? OnLoadCompleted;
+    public static event Action<SongInfo>? onSongImported;
+    public static event Action? OnSongChanged;
+
+    /// <summary>What the splash calls to load the catalogue.</summary>
+    public static IStartupService Startup { get; } = new StartupLink();
+
+    public static bool IsInitialized => isInitialized;
+
+    public static bool IsTutorialSong => isTutorial;
+
+    public static bool SongControlApplied => songControlApplied;
+
+    public static int TotalSongUnlocked => totalSongUnlocked;
+
+    /// <summary>Seconds of break between the rounds of endless play.</summary>
+    public static float EndlessModeTimeBreak => endlessModeTimeBreak;
+
+    public static bool IsEndlessMode
+    {
+        get => GameplaySceneTesterSetting.instance?.IsEndlessMode ?? SettingManager.GetBool(SettingName.IsEndless);
+        set
+        {
+            if (GameplaySceneTesterSetting.instance is { } tuning)
+            {
+                tuning.IsEndlessMode = value;
+            }
+            else
+            {
+                SettingManager.SetBool(SettingName.IsEndless, value);
+            }
+        }
+    }
+
+    /// <summary>Starts reading the catalogue; it is ready some frames later (<see cref="OnLoadCompleted"/>).</summary>
+    public static void Initialize()
+    {
+        if (isInitialized || loadingStarted)
+        {
+            GameSystem.Log("Song already initialized.", LogLevel.Error);
+            return;
+        }
+        loadingStarted = true;
+        Behaviour runner = GameSystem.Instance is { IsAlive: true } system ? system : DownloadManager.Instance;
+        runner.StartCoroutine(Load());
+    }
+
+    private static IEnumerator Load()
+    {
+        string? text = null;
+        var read = Task.Run(() => text = Resources.LoadText("Json/" + jsonDataFile));
+        yield return new WaitUntil(() => read.IsCompleted);
+        JsonSongData? data = null;
+        try
+        {
+            if (text == null)
+            {
+                throw new FileNotFoundException("the resource Json/" + jsonDataFile + " is missing");
+            }
+            data = JsonSerializer.Deserialize<JsonSongData>(text, SongJson.Options) ?? throw new JsonException("the catalogue is null");
+        }
+        catch (Exception e) when (e is JsonException or FileNotFoundException)
+        {
+            // The catalogue stays empty and uninitialised; the gameplay screen then skips loading a song.
+            GameSystem.Log("The song catalogue cannot be read: " + e.Message, LogLevel.Error);
+            yield break;
+        }
+        Complete(data);
+    }
+
+    private static void Complete(JsonSongData data)
+    {
+        ListSongData = SongJson.Clean(data.listSongs);
+        TutorialSongs = SongJson.Clean(data.tutorialSongs);
+        TestSongs = SongJson.Clean(data.testSongs);
+        CountUnlockedSongs();
+        ListSongData.Sort((a, b) => a.index.CompareTo(b.index));
+        isInitialized = true;
+        if (!songControlApplied && RemoteConfig.IsReady)
+        {
+            ApplySongControl(RemoteConfig.GetStringConfig(RemoteConfig.SONG_CONTROL));
+        }
+        else
+        {
+            GameSystem.Log("Song control already applied", LogLevel.Error);
+        }
+        LoadCurrentSong();
+    }
+
+    /// <summary>New unlock rules and prices by id, then songs moved to the top and the bottom; indices follow the new order.</summary>
+    public static void ApplySongControl(string controlData)
+    {
+        GameSystem.Log("ApplySongControl:" + controlData, LogLevel.Warning);
+        if (string.IsNullOrEmpty(controlData))
+        {
+            return;
+        }
+        try
+        {
+            var control = JsonSerializer.Deserialize<SongControl>(controlData, SongJson.Options) ?? throw new JsonException("the song control is null");
+            foreach (var entry in control.songs ?? throw new JsonException("the song control has no \"songs\""))
+            {
+                if (entry is null)
+                {
+                    continue;
+                }
+                foreach (var song in ListSongData)
+                {
+                    if (song.id == entry.id)
+                    {
+                        song.unlockType = entry.unlockType ?? "";
+                        song.price = entry.price;
+                        GameSystem.Log("ApplySongControl:" + song.id, LogLevel.Warning);
+                    }
+                }
+            }
+            if (control.topOrder != null)
+            {
+                ListSongData.InsertRange(0, TakeOut(control.topOrder));
+            }
+            if (control.bottomOrder != null)
+            {
+                ListSongData.AddRange(TakeOut(control.bottomOrder));
+            }
+            for (var i = 0; i < ListSongData.Count; i++)
+            {
+                ListSongData[i].index = i;
+            }
+        }
+        catch (JsonException e)
+        {
+            GameSystem.Log("ApplySongControl error:" + e.Message, LogLevel.Debug);
+        }
+        songControlApplied = true;
+    }
+
+    // Songs named by the ids, in that order; an unknown id or one already taken is skipped.
+    private static List<SongInfo> TakeOut(List<string> ids)
+    {
+        var taken = new List<SongInfo>();
+        foreach (var id in ids)
+        {
+            var i = ListSongData.FindIndex(s => s.id == id);
+            if (i >= 0)
+            {
+                taken.Add(ListSongData[i]);
+                ListSongData.RemoveAt(i);
+            }
+        }
+        return taken;
+    }
+
+    /// <summary>Chooses the current song: the stored one, the tutorial song for a new player, else the first song.</summary>
+    public static void LoadCurrentSong()
+    {
+        if (!isInitialized)
+        {
+            return;
+        }
+        currentSong = null;
+        var stored = PlayerPrefs.GetString(CURRENT_SONG, "");
+        if (ListSongData.Count > 0)
+        {
+            currentSong = stored.Length > 0 ? ListSongData.Find(s => s.id == stored) : null;
+            ListSongData.Sort((a, b) => a.index.CompareTo(b.index));
+        }
+        if (!SettingManager.GetBool(SettingName.TutorialPassed) && TutorialSongs.Count > 0)
+        {
+            isTutorial = true;
+            currentSong = TutorialSongs[0];
+        }
+        currentSong ??= GetFirstSong();
+        OnLoadCompleted?.Invoke();
+        GameSystem.Log("Current song = " + (currentSong?.id ?? "none"), LogLevel.Debug);
+    }
+
+    /// <summary>Called once the remote values are active: the song control may have changed what comes first.</summary>
+    internal static void OnRemoteConfigReady() => LoadCurrentSong();
+
+    public static List<SongInfo> GetListSongs() => ListSongData;
+
+    public static List<SongInfo> GetLocalSongs() => LocalSongs;
+
+    public static List<SongInfo> GetTestSongs() => TestSongs;
+
+    public static SongInfo? GetSongById(string id) =>
+        ListSongData.Find(s => s.id == id) ?? TutorialSongs.Find(s => s.id == id) ?? TestSongs.Find(s => s.id == id) ?? LocalSongs.Find(s => s.id == id);
+
+    public static SongInfo? GetFirstSong() => ListSongData.Count > 0 ? ListSongData[0] : null;
+
+    public static SongInfo? GetCurrentSong() => currentSong;
+
+    public static void SetCurrentSong(SongInfo song)
+    {
+        GameSystem.Log("Song manager current song = " + song.id, LogLevel.Error);
+        currentSong = song;
+        PlayerPrefs.SetString(CURRENT_SONG, song.id);
+        PlayerPrefs.Save();
+        OnSongChanged?.Invoke();
+    }
+
+    public static void SelectSong(SongInfo song)
+    {
+        selectedSong = song;
+        OnSongSelected?.Invoke(song);
+        ContentLinks.PreviewManager?.PlayPreview(song, false);
+    }
+
+    public static bool IsSelectedSong(string songId) => selectedSong != null && selectedSong.id == songId;
+
+    public static int GetUnlockProgress(string songId) => PlayerPrefs.GetInt(SONG_UNLOCK + songId, 0);
+
+    public static void SetUnlockProgress(string songId, int value)
+    {
+        PlayerPrefs.SetInt(SONG_UNLOCK + songId, value);
+        PlayerPrefs.Save();
+    }
+
+    public static bool IsSongUnlocked(SongInfo songInfo) => songInfo.unlockType == SongInfo.UNLOCK_ADS
+        ? GetUnlockProgress(songInfo.id) >= songInfo.price
+        : GetUnlockProgress(songInfo.id) == 1;
+
+    /// <summary>Marks a song unlocked (for an "Ads" song: one more advertisement watched counts as this call).</summary>
+    public static void UnlockSong(SongInfo song)
+    {
+        PlayerPrefs.SetInt(SONG_UNLOCK + song.id, 1);
+        PlayerPrefs.Save();
+        CountUnlockedSongs();
+        if (totalSongUnlocked == 1)
+        {
+            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_1);
+        }
+        else if (totalSongUnlocked == 2)
+        {
+            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_2);
+        }
+    }
+
+    private static void CountUnlockedSongs() => totalSongUnlocked = ListSongData.Count(IsSongUnlocked);
+
+    /// <summary>Leaves the tutorial: it is passed for good and the first catalogue song becomes current.</summary>
+    public static void FinishTutorial()
+    {
+        if (!isTutorial)
+        {
+            return;
+        }
+        isTutorial = false;
+        SettingManager.SetBool(SettingName.TutorialPassed, true);
+        SettingManager.SaveAll();
+        if (GetFirstSong() is { } first)
+        {
+            SetCurrentSong(first);
+        }
+    }
+
+    /// <summary>The first song not yet scored or not playable; else the one after the current song; else none.</summary>
+    public static SongInfo? GetNextSong()
+    {
+        for (var i = 0; i < ListSongData.Count; i++)
+        {
+            var song = ListSongData[i];
+            if (PlayerPrefs.GetInt(SONG_HIGHSCORE + song.id, -1) < 0 || !song.IsPlayable())
+            {
+                return song;
+            }
+            if (song == currentSong && i + 1 < ListSongData.Count)
+            {
+                return ListSongData[i + 1];
+            }
+        }
+        return null;
+    }
+
+    public static bool IsAudioAvailable(SongInfo songInfo) =>
+        songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio) : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension));
+
+    public static bool IsDataAvailable(SongInfo songInfo) =>
+        songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData) : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension));
+
+    /// <summary>
+    /// Makes a song ready: its chart read (downloaded first if needed), then its audio loaded (downloaded first if
+    /// needed). <paramref name="onComplete"/> hears true when both are ready, false when a download failed.
+    /// </summary>
+    public static void LoadSongForPlaying(SongInfo song, Action<bool>? onComplete = null)
+    {
+        if (IsDataAvailable(song))
+        {
+            Kivo_MidiLoader.LoadSongMidi(song);
+            LoadAudio(song, dataDownloaded: false, onComplete);
+            return;
+        }
+        var path = DownloadManager.GetDataPath(song.id);
+        if (path == null)
+        {
+            GameSystem.Log("The song id \"" + song.id + "\" cannot name a file in the cache; the song is not downloaded", LogLevel.Error);
+            onComplete?.Invoke(false);
+            return;
+        }
+        ContentLinks.DownloadPopup?.Show(song, true);
+        DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), ok =>
+        {
+            if (!ok)
+            {
+                onComplete?.Invoke(false);
+                return;
+            }
+            Kivo_MidiLoader.LoadSongMidi(song);
+            LoadAudio(song, dataDownloaded: true, onComplete);
+        });
+    }
+
+    private static void LoadAudio(SongInfo song, bool dataDownloaded, Action<bool>? onComplete)
+    {
+        var player = ContentLinks.SongAudioPlayer ?? SongAudio.Default;
+        if (IsAudioAvailable(song))
+        {
+            player.LoadSongForPlaying(song, onComplete);
+            return;
+        }
+        if (!dataDownloaded)
+        {
+            ContentLinks.DownloadPopup?.Show(song, false);
+        }
+        player.DownloadSongAudio(song, ok => onComplete?.Invoke(ok));
+    }
+
+    /// <summary>Adds (once per file) a song from a MIDI file on the device, with its MP3 beside it.</summary>
+    public static void ImportSong(string filePath)
+    {
+        if (onSongImported == null)
+        {
+            return;
+        }
+        var song = LocalSongs.Find(s => s.isLocal && s.fileData == filePath);
+        if (song == null)
+        {
+            var baseName = Path.GetFileNameWithoutExtension(filePath);
+            var id = new System.Text.StringBuilder(baseName.Length + 9);
+            foreach (var c in baseName)
+            {
+                id.Append(char.IsAsciiLetterOrDigit(c) || c == '.' ? c : '_');
+            }
+            id.Append("_imported");
+            var audio = Path.ChangeExtension(filePath, ".mp3");
+            song = new SongInfo(0, id.ToString(), baseName + " #", filePath, audio, baseName, SongInfo.UNLOCK_FREE, audio,
+                isLocal: true, offlineAudio: true, offlineData: true);
+            LocalSongs.Add(song);
+        }
+        onSongImported?.Invoke(song);
+    }
+
+    /// <summary>An empty, unloaded catalogue (tests).</summary>
+    internal static void ResetStatics()
+    {
+        ListSongData = new();
+        LocalSongs = new();
+        TestSongs = new();
+        TutorialSongs = new();
+        selectedSong = null;
+        isInitialized = false;
+        loadingStarted = false;
+        currentSong = null;
+        totalSongUnlocked = 0;
+        endlessModeTimeBreak = 3.0f;
+        isTutorial = false;
+        songControlApplied = false;
+        OnSongSelected = null;
+        OnLoadCompleted = null;
+        onSongImported = null;
+        OnSongChanged = null;
+    }
+
+    private sealed class StartupLink : IStartupService
+    {
+        public bool IsInitialized => isInitialized;
+
+        public void Initialize() => SongManager.Initialize();
+    }
+}

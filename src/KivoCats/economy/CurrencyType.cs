@@ -1,0 +1,6 @@
+namespace KivoCats.Economy;
+
+public enum CurrencyType
+{
+    Coin = 0,
+}

@@ -1,0 +1,7 @@
+namespace KivoCats.Economy;
+
+/// <summary>The food catalogue ("FoodItemData") in shop order.</summary>
+public class ListFoodData
+{
+    public List<FoodItemData> listItems = new();
+}
