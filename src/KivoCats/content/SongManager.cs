@@ -28,6 +28,12 @@ public static class SongManager
 
     public static SongInfo? selectedSong;
 
+    /// <summary>
+    /// Another cloud store for this run (operators and tests): song addresses that begin with the store the
+    /// catalogue names are moved onto this one. Null keeps the catalogue's addresses.
+    /// </summary>
+    public static string? ContentBaseUrl { get; set; }
+
     private static bool isInitialized;
     private static bool loadingStarted;
     private static SongInfo? currentSong;
@@ -112,6 +118,15 @@ public static class SongManager
         ListSongData = SongJson.Clean(data.listSongs);
         TutorialSongs = SongJson.Clean(data.tutorialSongs);
         TestSongs = SongJson.Clean(data.testSongs);
+        if (!string.IsNullOrEmpty(ContentBaseUrl))
+        {
+            foreach (var song in ListSongData.Concat(TutorialSongs).Concat(TestSongs))
+            {
+                song.fileData = Rebase(song.fileData);
+                song.fileAudio = Rebase(song.fileAudio);
+                song.filePreview = Rebase(song.filePreview);
+            }
+        }
         CountUnlockedSongs();
         ListSongData.Sort((a, b) => a.index.CompareTo(b.index));
         isInitialized = true;
@@ -124,6 +139,14 @@ public static class SongManager
             GameSystem.Log("Song control already applied", LogLevel.Error);
         }
         LoadCurrentSong();
+    }
+
+    private static string Rebase(string address)
+    {
+        var store = ContentBaseUrl!.EndsWith('/') ? ContentBaseUrl : ContentBaseUrl + "/";
+        return address.StartsWith(Services.ContentServer.DefaultBaseUrl, StringComparison.Ordinal)
+            ? store + address[Services.ContentServer.DefaultBaseUrl.Length..]
+            : address;
     }
 
     /// <summary>New unlock rules and prices by id, then songs moved to the top and the bottom; indices follow the new order.</summary>
@@ -399,6 +422,7 @@ public static class SongManager
         selectedSong = null;
         isInitialized = false;
         loadingStarted = false;
+        ContentBaseUrl = null;
         currentSong = null;
         totalSongUnlocked = 0;
         endlessModeTimeBreak = 3.0f;

@@ -132,6 +132,7 @@ internal sealed class ContentScope : IDisposable
         DownloadManager.ResetStatics();
         RemoteConfig.ResetStatics();
         ContentLinks.Reset();
+        SongDataLoader.ResetStatics();
         Kivo_MidiLoader.Reset();
         MainThreadQueue.Clear();
     }
