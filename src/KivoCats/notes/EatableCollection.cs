@@ -1,0 +1,202 @@
+using System.Numerics;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Tweening;
+using KivoCats.Flow;
+using EngineTime = KivoCats.Engine.Time.Time;
+
+namespace KivoCats.Notes;
+
+/// <summary>
+/// The moving parent of every note on the field. It slides down at the note speed while playing, so a note keeps
+/// to the song without moving on its own: at 6.5 units/s a note placed 30 units above the bar needs 4.6 s to reach it.
+/// </summary>
+public sealed class EatableCollection : Behaviour, IEatableCollection
+{
+    public const float TimeFromFinishResetToGenerateNotes = 0.1f;
+
+    public Vector3 originalPosition;
+    public bool isMoving;
+
+    private readonly List<EatableObject> children = new();
+    private Action? finishReset;
+    private bool startMovingNextFrame;
+    private bool hasReset;
+
+    public static EatableCollection? instance { get; private set; }
+
+    /// <summary>The field is empty again after a reset; generation may start.</summary>
+    public static event Action? OnFinishReset;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        GameLinks.EatableCollection = this;
+    }
+
+    protected override void OnEnable()
+    {
+        StatesManager.OnGameStateChanged += OnGameStateChanged;
+        NoteLinks.OnRewindFinish += OnRewindFinish;
+    }
+
+    protected override void OnDisable()
+    {
+        StatesManager.OnGameStateChanged -= OnGameStateChanged;
+        NoteLinks.OnRewindFinish -= OnRewindFinish;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+            if (GameLinks.EatableCollection == this)
+            {
+                GameLinks.EatableCollection = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A scene whose objects wake after the change to Home would never hear it: the field starts empty, so it
+    /// announces the reset once on its own.
+    /// </summary>
+    protected override void Start()
+    {
+        if (!hasReset)
+        {
+            ResetNotes();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (startMovingNextFrame)
+        {
+            startMovingNextFrame = false;
+            isMoving = StatesManager.instance?.GAMESTATE == GameState.Playing;
+        }
+        if (!isMoving)
+        {
+            return;
+        }
+        // The scaled frame time, not a smoothed one: with uneven frames a smoothed step lags the song clock by
+        // several milliseconds, and the notes would cross the bar early or late.
+        var speed = GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, p.Y - speed * EngineTime.deltaTime, p.Z);
+    }
+
+    void IEatableCollection.EnableCollection() => Enable();
+
+    /// <summary>Every note on the field back in play (play starts).</summary>
+    public void Enable()
+    {
+        GameSystem.Log("Enable obj", LogLevel.Warning);
+        CollectChildren();
+        foreach (var note in children)
+        {
+            if (!note.gameObject.activeSelf)
+            {
+                note.gameObject.SetActive(true);
+            }
+            note.Enable();
+        }
+        children.Clear();
+    }
+
+    /// <summary>Every note on the field out of play, except while playing.</summary>
+    public void Disable()
+    {
+        if (StatesManager.instance?.GAMESTATE == GameState.Playing)
+        {
+            return;
+        }
+        GameSystem.Log("Disable obj", LogLevel.Warning);
+        CollectChildren();
+        foreach (var note in children)
+        {
+            note.Disable();
+        }
+        children.Clear();
+    }
+
+    public void ResetPosition() => transform.localPosition = Vector3.Zero;
+
+    /// <summary>A new endless loop: back to the start, and moving again from the next frame while playing.</summary>
+    public void OnEndlessModeCoroutineStarted()
+    {
+        isMoving = false;
+        transform.position = originalPosition;
+        startMovingNextFrame = true;
+    }
+
+    /// <summary>Releases every note on the field; generation reopens 0.1 s later.</summary>
+    public void ResetNotes()
+    {
+        hasReset = true;
+        CollectChildren();
+        foreach (var note in children)
+        {
+            note.TryRelease();
+        }
+        children.Clear();
+        GameSystem.Log(name + " finish reset in " + StatesManager.instance?.GAMESTATE, LogLevel.Warning);
+        finishReset ??= () => OnFinishReset?.Invoke();
+        Tweens.DelayedCall(TimeFromFinishResetToGenerateNotes, finishReset).SetLink(gameObject);
+    }
+
+    private void CollectChildren()
+    {
+        children.Clear();
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var note = transform.GetChild(i).gameObject.GetComponent<EatableObject>();
+            if (note != null)
+            {
+                children.Add(note);
+            }
+        }
+    }
+
+    private void OnRewindFinish() => Disable();
+
+    private void OnGameStateChanged(GameState state)
+    {
+        switch (state)
+        {
+            case GameState.Home:
+                isMoving = false;
+                transform.localPosition = Vector3.Zero;
+                ResetNotes();
+                break;
+            case GameState.Restart:
+                transform.localPosition = Vector3.Zero;
+                ResetNotes();
+                break;
+            case GameState.Playing:
+                isMoving = true;
+                break;
+            case GameState.ActionPhase:
+            case GameState.Complete:
+            case GameState.Failed:
+                isMoving = false;
+                Disable();
+                break;
+            default:
+                isMoving = false;
+                break;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnFinishReset = null;
+    }
+}

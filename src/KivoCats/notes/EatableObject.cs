@@ -1,0 +1,265 @@
+using KivoCats.Art;
+using KivoCats.Chart;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Physics;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Routines;
+using KivoCats.Flow;
+using CatIndex = KivoCats.Flow.GameplaySceneTesterSetting.CatIndex;
+
+namespace KivoCats.Notes;
+
+/// <summary>
+/// A note on the field: its chart note, its cat, its picture and trigger. The kinds (short and long notes) add
+/// how they are eaten, missed and given back to their pools.
+/// </summary>
+public class EatableObject : Behaviour
+{
+    public const string NOTE_LAYER_NAME = "Eatable";
+    public const string EatableTag = "Eatable";
+
+    public int noteScore = 1;
+    public SpriteRenderer? noteSprite;
+    public List<Sprite?> noteSprites = new();
+    public CatIndex catIndex;
+    public NoteThemeSO? theme;
+    public float delayUntilHitEffect;
+    public Collider2D? foodCollider;
+    public NoteData? noteData;
+    public EatableMove? move;
+    public bool isCheckingEndSong;
+    public bool isActive = true;
+    public bool floorHit;
+    protected LogLevel _logLevel = LogLevel.Error;
+    protected LogLevel _warningLevel = LogLevel.Warning;
+
+    /// <summary>Set once the note's timing at the sync bar has been measured for the run report.</summary>
+    internal bool syncMeasured;
+
+    private Routine? hitEffectRoutine;
+    private Action? delayedHitEffect;
+
+    /// <summary>A note left the field; the generator forgets it.</summary>
+    public static event Action<NoteData>? OnNoteReleased;
+
+    public int NoteIndex => noteData?.index ?? -1;
+
+    public bool HasSignifier => GetComponent<LastNoteHitSignifier>() != null;
+
+    protected override void Start() => move ??= GetComponent<EatableMove>();
+
+    protected override void Update() => CheckHitFloor();
+
+    /// <summary>Below the floor line once, while playing: the floor effects take it. Answers whether it was reported.</summary>
+    public virtual bool CheckHitFloor()
+    {
+        if (floorHit || !isActive || transform.position.Y >= VFXFloor.contactPointY)
+        {
+            return false;
+        }
+        floorHit = true;
+        if (NoteLog.Shows(_warningLevel))
+        {
+            GameSystem.Log(string.Format("Index = {0} Hit Floor, transfomrY = {1},", NoteIndex, transform.position.Y)
+                + string.Format(" VFXFloor Y = {0}", VFXFloor.contactPointY), _warningLevel);
+        }
+        if (StatesManager.instance?.GAMESTATE != GameState.Playing)
+        {
+            return false;
+        }
+        if (VFXFloor.instance != null)
+        {
+            VFXFloor.instance.EatableCollisionEnter(this);
+        }
+        else
+        {
+            VFXFloor.ReportMiss(this);
+        }
+        return true;
+    }
+
+    public virtual void InitNote(NoteData? data, CatIndex cat = CatIndex.Left)
+    {
+        if (data == null)
+        {
+            GameSystem.Log("Note data is null", LogLevel.Error);
+        }
+        else if (NoteLog.Shows(LogLevel.Debug))
+        {
+            GameSystem.Log("Old note data: " + noteData + "\nNew Note Data: " + data, LogLevel.Debug);
+        }
+        noteData = data;
+        catIndex = cat;
+        syncMeasured = false;
+        if (noteSprites.Count > 0 && noteSprite != null)
+        {
+            noteSprite.sprite = noteSprites[0];
+        }
+        SetupTheme();
+        GetNoteSprite(cat);
+        SetLayer(NOTE_LAYER_NAME, 999 - (data?.index ?? 0));
+    }
+
+    public virtual void GetNoteSprite(CatIndex cat) =>
+        GameSystem.Log("Get called. Should override this method." + name, LogLevel.Error);
+
+    public virtual void SetupTheme() => theme = GameplaySceneTesterSetting.instance?.GetTheme() as NoteThemeSO;
+
+    public virtual void OnCollidingWithCat(SpriteRenderer? catMouth)
+    {
+        NoteLinks.AddScore?.Invoke(noteScore);
+        if (delayUntilHitEffect <= 0f)
+        {
+            DelayedHitEffect();
+            return;
+        }
+        delayedHitEffect ??= DelayedHitEffect;
+        hitEffectRoutine = Invoke(delayedHitEffect, delayUntilHitEffect);
+    }
+
+    public virtual void OnStayCollidingWithCat()
+    {
+    }
+
+    public virtual void OnCollidingWithFLoor()
+    {
+        if (EndSong())
+        {
+            Disable();
+        }
+        else
+        {
+            TryRelease();
+        }
+    }
+
+    public virtual void TryRelease()
+    {
+        FireReleased();
+        GameSystem.Log("Destroy Eatable note " + noteData, LogLevel.Warning);
+        GameObject.Destroy(gameObject);
+    }
+
+    public virtual void DelayedHitEffect()
+    {
+        hitEffectRoutine = null;
+        if (noteSprite != null)
+        {
+            noteSprite.gameObject.SetActive(false);
+        }
+    }
+
+    public virtual void OnExitCollidingWithCat(SpriteRenderer? catMouth)
+    {
+    }
+
+    public virtual void SetLayer(string layerName, int sortingOrder)
+    {
+        if (noteSprite != null)
+        {
+            noteSprite.sortingLayerName = layerName;
+            noteSprite.sortingOrder = sortingOrder;
+        }
+    }
+
+    public virtual void IncreaseMove()
+    {
+        move ??= GetComponent<EatableMove>();
+        move?.StartFastMoving();
+    }
+
+    public virtual void Disable()
+    {
+        if (!isActive)
+        {
+            if (NoteLog.Shows(_warningLevel))
+            {
+                GameSystem.Log(string.Format("Note {0} already Disabled", NoteIndex), _warningLevel);
+            }
+            return;
+        }
+        if (NoteLog.Shows(_logLevel))
+        {
+            GameSystem.Log(string.Format("Note {0} disabled ", NoteIndex), _logLevel);
+        }
+        (move ??= GetComponent<EatableMove>())?.StopFastMoving();
+        if (this is not LongNote && noteSprite != null)
+        {
+            noteSprite.gameObject.SetActive(false);
+        }
+        if (foodCollider != null)
+        {
+            foodCollider.enabled = false;
+        }
+        isActive = false;
+    }
+
+    public virtual void Enable()
+    {
+        if (isActive)
+        {
+            if (NoteLog.Shows(_warningLevel))
+            {
+                GameSystem.Log(string.Format("Note {0} already Enabled", NoteIndex), _warningLevel);
+            }
+            return;
+        }
+        if (NoteLog.Shows(_logLevel))
+        {
+            GameSystem.Log(string.Format("Note {0} enabled, position = {1}, isLong = {2}, " + "is moving fast = {0}",
+                NoteIndex, transform.position, this is LongNote), _logLevel);
+        }
+        if (hitEffectRoutine != null)
+        {
+            StopCoroutine(hitEffectRoutine);
+            hitEffectRoutine = null;
+        }
+        if (this is not LongNote && noteSprite != null)
+        {
+            noteSprite.gameObject.SetActive(true);
+        }
+        if (foodCollider != null)
+        {
+            foodCollider.enabled = true;
+        }
+        isCheckingEndSong = false;
+        floorHit = false;
+        isActive = true;
+    }
+
+    public void CheckForEndSong() => isCheckingEndSong = true;
+
+    /// <summary>The last note leaving play: tells its signifier. True when it did.</summary>
+    public bool EndSong()
+    {
+        var signifier = GetComponent<LastNoteHitSignifier>();
+        if (!isCheckingEndSong || signifier == null)
+        {
+            return false;
+        }
+        signifier.SignifyHit();
+        isCheckingEndSong = false;
+        return true;
+    }
+
+    protected void FireReleased()
+    {
+        NotesRunStats.CountReleased();
+        if (noteData != null)
+        {
+            OnNoteReleased?.Invoke(noteData);
+        }
+    }
+
+    /// <summary>Takes the last-note signifier off before the object goes back to its pool.</summary>
+    protected void RemoveSignifier()
+    {
+        var signifier = GetComponent<LastNoteHitSignifier>();
+        if (signifier != null)
+        {
+            GameObject.Destroy(signifier);
+        }
+    }
+
+    internal static void ResetStatics() => OnNoteReleased = null;
+}

@@ -1,0 +1,16 @@
+namespace KivoCats.Notes;
+
+/// <summary>What the notes read of the song player each frame: the clock, its speed and the start delay still to run.</summary>
+public interface INoteSongClock
+{
+    /// <summary>The audio position in seconds, frozen for the frame.</summary>
+    double GetSongTime();
+
+    float CurAudioPitch { get; }
+
+    float DelayTimeLeft { get; }
+
+    bool IsDuringEndlessModeBreak { get; }
+
+    float GetTimeLeftDuringEndlessModeBreak();
+}
