@@ -17,6 +17,9 @@ public static class Log
     /// <summary>When false nothing goes to the console (tests keep their output readable).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Sends every console line to standard error, keeping standard output for a document (a report on '-').</summary>
+    public static bool ConsoleToStandardError { get; set; }
+
     /// <summary>Every written line is also handed here (tests read what was logged).</summary>
     public static event Action<EngineLogLevel, string>? OnMessage;
 
@@ -36,7 +39,7 @@ public static class Log
         {
             if (ToConsole)
             {
-                var w = level >= EngineLogLevel.Warning ? Console.Error : Console.Out;
+                var w = level >= EngineLogLevel.Warning || ConsoleToStandardError ? Console.Error : Console.Out;
                 w.Write('[');
                 w.Write(Tag(level));
                 w.Write("] ");
