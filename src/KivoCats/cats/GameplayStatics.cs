@@ -1,0 +1,20 @@
+using KivoCats.Flow;
+using KivoCats.Scoring;
+
+namespace KivoCats.Cats;
+
+/// <summary>Puts the static state of cats, scores and lives back to how a new process starts (tests run many games in one process).</summary>
+internal static partial class GameplayStatics
+{
+    internal static void ResetAll()
+    {
+        CatSwipeControl.ResetStatics();
+        GameplaySceneManager.ResetStatics();
+        ScoresManager.ResetStatics();
+        LifeManager.ResetStatics();
+        BoosterExtraHearts.ResetStatics();
+        ResetEating();
+    }
+
+    static partial void ResetEating();
+}
