@@ -1,0 +1,104 @@
+using KivoCats.Content;
+using KivoCats.Engine.Audio;
+
+namespace KivoCats.Tests.Content;
+
+public class DownloadManagerTests
+{
+    public static TheoryData<string, bool, string> Faults => new()
+    {
+        { "/404", false, "Download error: " },
+        { "/500", false, "Download error: " },
+        { "/cut", false, "Download error: " },
+        { "/stall", false, "Download timeout" },
+        // Never any progress, so the stall time-out is never armed: the web client's no-data limit ends it.
+        { "/silent", false, "Download error: " },
+        { "refused", false, "Download error: " },
+        // Slow but always rising: never timed out, however long the stall limit is exceeded in total.
+        { "/trickle", true, "Download successful. Write to " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Every_download_ends_once_with_its_outcome_and_leaves_nothing_partial(string path, bool success, string logged)
+    {
+        using var scope = new ContentScope();
+        using var server = new FaultyServer();
+        DownloadManager.StallTimeout = 1f;
+        DownloadManager.NoDataTimeoutSeconds = 1.5;
+        var url = path == "refused" ? FaultyServer.RefusedUrl() : server.Url(path);
+        var target = DownloadManager.GetDataPath("song")!;
+        var outcomes = new List<bool>();
+        var progress = new List<float>();
+        DownloadManager.DownloadFile(url, target, progress.Add, outcomes.Add);
+
+        // A real game's pace, so the time-out counts game seconds much like wall seconds.
+        scope.StepUntil(() => outcomes.Count > 0, maxSeconds: 15, frameMilliseconds: 16);
+        scope.StepRealTime(0.3);
+        Assert.Equal([success], outcomes);
+        Assert.True(scope.LoggedStartingWith(logged), "expected a line starting with " + logged);
+        Assert.Equal(0, DownloadManager.RunningCount);
+        var left = Directory.GetFiles(scope.CacheFolder);
+        if (success)
+        {
+            Assert.Equal([target], left);
+            Assert.Equal(FaultyServer.TrickleBytes, new FileInfo(target).Length);
+            Assert.Contains(progress, p => p is > 0 and < 1);
+        }
+        else
+        {
+            Assert.Empty(left);
+        }
+    }
+
+    [Fact]
+    public void The_shared_stall_time_out_fails_every_running_download_once()
+    {
+        using var scope = new ContentScope();
+        using var server = new FaultyServer();
+        DownloadManager.StallTimeout = 1f;
+        var files = new List<bool>();
+        var clips = new List<AudioClip?>();
+        var events = new List<string>();
+        DownloadManager.OnDownloadStart += id => events.Add("start " + id);
+        DownloadManager.OnAudioDownloadComplete += (id, clip) => events.Add("done " + id + " " + (clip != null));
+        DownloadManager.DownloadFile(server.Url("/stall"), DownloadManager.GetDataPath("a"), null, files.Add);
+        DownloadManager.DownloadAudio(server.Url("/stall"), DownloadManager.GetAudioPath("a"), "songDownload.a", clips.Add);
+
+        scope.StepUntil(() => files.Count > 0 && clips.Count > 0, maxSeconds: 15, frameMilliseconds: 16);
+        scope.StepRealTime(0.5);
+        Assert.Equal([false], files);
+        Assert.Equal([null], clips);
+        Assert.Equal(["start songDownload.a", "done songDownload.a False"], events);
+        Assert.Equal(1, scope.Count("Download timeout"));
+        Assert.Empty(Directory.GetFiles(scope.CacheFolder));
+    }
+
+    [Fact]
+    public void An_id_that_would_leave_the_cache_is_refused_and_no_network_fails_at_once()
+    {
+        using var scope = new ContentScope();
+        foreach (var id in new[] { "../prefs", "a/b", "..", "", "c:\\x" })
+        {
+            Assert.Null(DownloadManager.GetDataPath(id));
+            var song = new SongInfo { id = id, fileData = "http://127.0.0.1:1/x.mid" };
+            bool? ready = null;
+            SongManager.LoadSongForPlaying(song, ok => ready = ok);
+            Assert.False(ready);
+        }
+        Assert.True(scope.LoggedStartingWith("The song id \"../prefs\" cannot name a file in the cache"));
+
+        DownloadManager.IsNetworkReachable = static () => false;
+        var started = false;
+        var offline = new List<bool>();
+        AudioClip? clip = null;
+        var called = false;
+        DownloadManager.OnDownloadStart += _ => started = true;
+        DownloadManager.OnFileDownloadComplete += (_, ok) => offline.Add(ok);
+        DownloadManager.DownloadAudio("http://127.0.0.1:1/a.mp3", DownloadManager.GetAudioPath("a"), "songPreview.a", c => (clip, called) = (c, true));
+        Assert.True(called);
+        Assert.Null(clip);
+        Assert.False(started);
+        Assert.Equal([false], offline);
+    }
+}
