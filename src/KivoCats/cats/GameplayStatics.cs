@@ -4,7 +4,7 @@ using KivoCats.Scoring;
 namespace KivoCats.Cats;
 
 /// <summary>Puts the static state of cats, scores and lives back to how a new process starts (tests run many games in one process).</summary>
-internal static partial class GameplayStatics
+internal static class GameplayStatics
 {
     internal static void ResetAll()
     {
@@ -13,8 +13,6 @@ internal static partial class GameplayStatics
         ScoresManager.ResetStatics();
         LifeManager.ResetStatics();
         BoosterExtraHearts.ResetStatics();
-        ResetEating();
+        CatBodyLogicCollision.ResetStatics();
     }
-
-    static partial void ResetEating();
 }

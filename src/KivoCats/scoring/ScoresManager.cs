@@ -2,6 +2,7 @@ using KivoCats.Content;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
+using KivoCats.Notes;
 using EngineLog = KivoCats.Engine.Logging.Log;
 
 namespace KivoCats.Scoring;
@@ -17,6 +18,7 @@ public sealed class ScoresManager : Behaviour
 
     private int score;
     private bool registered;
+    private Action<int>? addScore;
 
     public static ScoresManager? instance { get; private set; }
 
@@ -60,12 +62,19 @@ public sealed class ScoresManager : Behaviour
         }
         StatesManager.OnGameStateChanged += OnGameStateChanged;
         SceneManager.sceneLoaded += OnSceneLoaded;
+        // Eaten notes add their points through the notes' link.
+        addScore ??= add => AddScoreCurrentSong(add);
+        NoteLinks.AddScore = addScore;
     }
 
     protected override void OnDisable()
     {
         StatesManager.OnGameStateChanged -= OnGameStateChanged;
         SceneManager.sceneLoaded -= OnSceneLoaded;
+        if (NoteLinks.AddScore == addScore)
+        {
+            NoteLinks.AddScore = null;
+        }
     }
 
     protected override void Start()

@@ -1,0 +1,160 @@
+using System.Numerics;
+using KivoCats.Cats;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Physics;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Notes;
+using KivoCats.Scoring;
+
+namespace KivoCats.Scenes;
+
+/// <summary>
+/// The cats' part of scene "Main": both cats on their shelves with mouth and anticipation triggers, movement,
+/// prediction and scaling; the two invisible touch halves under every other interface; the gameplay scene
+/// manager, scores, lives and the booster; and, until the play screen exists, a score label and life icons.
+/// </summary>
+public static class GameplayCatsBuilder
+{
+    /// <summary>The top of the shelves' planks, where the cats stand.</summary>
+    public const float ShelfY = -1.6f;
+
+    /// <summary>The mouth's height above the cat's feet at rest (body, chest and head bones plus the mouth on the head).</summary>
+    public const float MouthAboveFeet = 1.4073f;
+
+    public const string MouthTag = "CatMouth";
+
+    /// <summary>Mouth trigger: a little narrower than a food (1.1 units), so a cat half a lane off still eats.</summary>
+    public static readonly Vector2 MouthSize = new(0.9f, 0.5f);
+
+    /// <summary>The anticipation zone above the mouth: notes about 0.35 s away at the default speed.</summary>
+    public static readonly Vector2 AnticipationSize = new(2.6f, 2.6f);
+
+    public sealed record Built(GameplaySceneManager Manager, CatMovement LeftCat, CatMovement RightCat, CatSwipeControl LeftArea, CatSwipeControl RightArea, ScoreText Score, LifeManager Lives);
+
+    public static Built Build(GameAssets assets)
+    {
+        var skeleton = CatSkeleton.Load(Path.Combine(GameAssets.Root, "Sprites", "cat_skeleton.json"));
+        Physics2D.IgnoreTags(MouthTag, MouthTag);
+        Physics2D.IgnoreTags(MouthTag, GameplaySceneTesterSetting.SyncBarTag);
+
+        var group = new GameObject("CharacterGroup");
+        var left = Cat(group.transform, skeleton, assets, isLeft: true);
+        var right = Cat(group.transform, skeleton, assets, isLeft: false);
+
+        var touch = UiBuild.Canvas("Touch Canvas", order: -100);
+        var leftArea = Half(touch.transform, CatSwipeControl.SwipeType.LEFT);
+        var rightArea = Half(touch.transform, CatSwipeControl.SwipeType.RIGHT);
+        leftArea.otherSwipe = rightArea;
+        rightArea.otherSwipe = leftArea;
+
+        var hud = UiBuild.Canvas("Play HUD Canvas", order: 10);
+        var hudGroup = hud.gameObject.AddComponent<CanvasGroup>();
+        hudGroup.blocksRaycasts = false;
+        hud.gameObject.AddComponent<PlayHudVisibility>().group = hudGroup;
+        var scoreBox = UiBuild.Box("score", hud.transform, new Vector2(0.5f, 0.955f), new Vector2(600, 90));
+        var scoreText = scoreBox.AddComponent<ScoreText>();
+        scoreText.tmp = UiBuild.Label(scoreBox, assets.TitleFont, ScoreText.StartText, 64, Color.FromHex("#5B3A29"));
+        var row = UiBuild.Box("lives", hud.transform, new Vector2(0.75f, 0.955f), new Vector2(480, 90));
+        var lives = row.AddComponent<LifeManager>();
+        lives.lifeIcon = LifeIcon.Build("life template", row.transform, assets.Sprites.Get("Ui/heart_full"), assets.Sprites.Get("Ui/heart_empty"), new Vector2(90, 85));
+        var hint = UiBuild.Box("revive keys", hud.transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 90));
+        UiBuild.Label(hint, assets.TitleFont, "R 复活   F 放弃   Enter 回家", 52, Color.FromHex("#E0567A"));
+        hud.gameObject.AddComponent<ReviveKeysStandIn>().hint = hint;
+
+        ScoresManager.Create();
+        new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
+        var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
+        manager.lifeManager = lives;
+        manager.completedSfx = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxSongCompleted");
+        group.AddComponent<KeyboardFingerSpeed>().cat = left;
+        return new Built(manager, left, right, leftArea, rightArea, scoreText, lives);
+    }
+
+    private static CatMovement Cat(Transform group, CatSkeleton? skeleton, GameAssets assets, bool isLeft)
+    {
+        var go = new GameObject(isLeft ? "Left Cat" : "Right Cat") { tag = GameplaySceneManager.CatTag };
+        go.transform.SetParent(group, false);
+        go.transform.position = new Vector3(isLeft ? -2.5f : 2.5f, ShelfY, 0f);
+        var movement = go.AddComponent<CatMovement>();
+        movement.isLeft = isLeft;
+        var awareness = go.AddComponent<CatEatableAwareness>();
+        awareness.catMovement = movement;
+
+        CatRig? rig = null;
+        if (skeleton != null)
+        {
+            var skins = SettingManager.characterSkins;
+            var index = SettingManager.GetInt(isLeft ? SettingName.LeftCatSkin : SettingName.RightCatSkin);
+            var skin = skins[Math.Clamp(index, 0, skins.Count - 1)] + "_Cat";
+            rig = CatRig.Build(skeleton, assets.Sprites, skin, go.transform, "Cats");
+            movement.skeletonAnimation = rig;
+        }
+        var mouthSprite = rig?.Head.Find("mouth_open")?.gameObject.GetComponent<SpriteRenderer>();
+
+        // The triggers hang on the cat itself, not on the drawn bones: flipping and growing the drawing moves
+        // neither, and the mouth's width follows the growth through its collider alone.
+        var mouth = new GameObject("mouth") { tag = MouthTag };
+        mouth.transform.SetParent(go.transform, false);
+        mouth.transform.localPosition = new Vector3(0f, MouthAboveFeet, 0f);
+        var mouthBox = mouth.AddComponent<BoxCollider2D>();
+        mouthBox.size = MouthSize;
+        var logic = mouth.AddComponent<CatBodyLogicCollision>();
+        logic.catMovement = movement;
+        logic.eatPosition = mouthSprite;
+        awareness.eatPosition = mouth.transform;
+
+        var zone = new GameObject("anticipation") { tag = MouthTag };
+        zone.transform.SetParent(go.transform, false);
+        zone.transform.localPosition = new Vector3(0f, MouthAboveFeet + AnticipationSize.Y * 0.5f, 0f);
+        zone.AddComponent<BoxCollider2D>().size = AnticipationSize;
+        var anim = zone.AddComponent<CatBodyAnimCollision>();
+        anim.eatPosition = mouthSprite;
+        anim.catMovement = movement;
+        anim.catAwareness = awareness;
+        anim.autoHitLeftLimit = Marker("auto hit left", mouth.transform, -MouthSize.X * 0.5f);
+        anim.autoHitRightLimit = Marker("auto hit right", mouth.transform, MouthSize.X * 0.5f);
+
+        if (rig != null)
+        {
+            Scalable(rig.Bone("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
+            Scalable(rig.Bone("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
+            var pose = go.AddComponent<CatStillPose>();
+            pose.rig = rig;
+            pose.logic = logic;
+            pose.anticipation = anim;
+        }
+        return movement;
+    }
+
+    private static void Scalable(Transform bone, CatScalable.ScaleObject part, BoxCollider2D collider, CatBodyLogicCollision logic)
+    {
+        var s = bone.gameObject.AddComponent<CatScalable>();
+        s.objectName = part;
+        s.catCollider = collider;
+        s.catBody = logic;
+    }
+
+    private static Transform Marker(string name, Transform parent, float x)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, 0f, 0f);
+        return go.transform;
+    }
+
+    private static CatSwipeControl Half(Transform canvas, CatSwipeControl.SwipeType side)
+    {
+        var isLeft = side == CatSwipeControl.SwipeType.LEFT;
+        var area = UiBuild.Element(isLeft ? "left area" : "right area", canvas, new Vector2(isLeft ? 0f : 0.5f, 0f), new Vector2(isLeft ? 0.5f : 1f, 1f));
+        var img = area.AddComponent<Image>();
+        img.color = new Color(1f, 1f, 1f, 0f);
+        img.raycastTarget = true;
+        var control = area.AddComponent<CatSwipeControl>();
+        control.swipeType = side;
+        var zone = UiBuild.Box(isLeft ? "left cat zone" : "right cat zone", canvas, Vector2.Zero, new Vector2(260, 380));
+        control.catInteractionRect = zone.GetComponent<RectTransform>();
+        return control;
+    }
+}
