@@ -44,6 +44,7 @@ public sealed class GameHost
         }
         PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
+        ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
         if (options.ReportPath != null)
         {
             Report = new RunReport();
@@ -68,6 +69,7 @@ public sealed class GameHost
             screenshotTaken = loop.Platform.Window.SaveScreenshot(options.ScreenshotPath);
         }
         loop.OnFrameDrawn -= TakeScreenshotWhenDue;
+        ContentServerStartup.Stop();
         PlayerPrefs.Save();
         if (Report != null)
         {

@@ -21,6 +21,9 @@ public sealed class GameOptions
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
           --offline-services    behave as if the online services were unreachable
+          --no-server           do not serve the cloud songs from the game itself (a real store is used)
+          --content-url URL     the cloud store to download songs from (default: the game's own, http://127.0.0.1:47800/)
+          --config-url URL      the remote configuration document: http(s) address or file (default: remote_config.json on the store)
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --help                show this text
         """;
@@ -48,6 +51,12 @@ public sealed class GameOptions
     public bool Showcase { get; private set; }
 
     public bool OfflineServices { get; private set; }
+
+    public bool NoServer { get; private set; }
+
+    public string? ContentUrl { get; private set; }
+
+    public string? ConfigUrl { get; private set; }
 
     public Flow.LogLevel LogLevel { get; private set; } = Flow.LogLevel.Verbose;
 
@@ -111,6 +120,15 @@ public sealed class GameOptions
                         break;
                     case "--offline-services":
                         o.OfflineServices = true;
+                        break;
+                    case "--no-server":
+                        o.NoServer = true;
+                        break;
+                    case "--content-url":
+                        o.ContentUrl = Next();
+                        break;
+                    case "--config-url":
+                        o.ConfigUrl = Next();
                         break;
                     case "--log-level":
                         var level = Next();

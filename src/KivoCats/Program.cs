@@ -14,6 +14,14 @@ public static class Program
         {
             return Chart.ChartCommand.Run(args[1..], Console.Out, Console.Error);
         }
+        if (args.Length > 0 && args[0] == "serve")
+        {
+            return Services.ContentServer.RunCommand(args[1..], Console.Out, Console.Error);
+        }
+        if (args.Length > 0 && args[0] == "song")
+        {
+            return Content.SongCommand.Run(args[1..], Console.Out, Console.Error);
+        }
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
