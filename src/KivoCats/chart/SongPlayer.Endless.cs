@@ -39,6 +39,7 @@ public sealed partial class SongPlayer
             {
                 audioSource.time = 0;
                 audioSource.Play();
+                seekCount++;
             }
             _isDuringEndlessModeBreak = false;
         }, fireSongStart: false);

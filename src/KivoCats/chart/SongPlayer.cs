@@ -61,6 +61,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
     private float playedTime;
     private Routine? fadeRoutine;
     private bool registered;
+    private int seekCount;
 
     public static SongPlayer? instance { get; private set; }
 
@@ -154,6 +155,9 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
     public bool IsPlaying => isPlaying;
 
     public bool IsGameStarted => isGameStarted;
+
+    /// <summary>How many times the song's position was set (seeks, rewinds, restarts): the clock may jump only when it changes.</summary>
+    public int SeekCount => seekCount;
 
     /// <summary>
     /// The song clock in seconds of the clip: the engine's smooth clock, the same for every reader in a frame.
@@ -362,6 +366,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
         if (audioSource?.clip != null)
         {
             audioSource.time = time;
+            seekCount++;
         }
     }
 
@@ -375,6 +380,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
         audioSource.time = 0;
         audioSource.Play();
         audioSource.Pause();
+        seekCount++;
     }
 
     private void ResumeAudio()
@@ -388,6 +394,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
         {
             // Stopped rather than paused (the clip ran out, or a new clip): play from where it stands.
             audioSource.Play();
+            seekCount++;
         }
     }
 
