@@ -1,0 +1,112 @@
+using System.Numerics;
+using KivoCats.Engine.Audio;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Tweening;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// A button that shrinks a little while pressed and reports its <see cref="ButtonID"/>. On the desktop it may
+/// also answer a key, but only while nothing sits above its layer (a popup over a screen, an advert over both).
+/// </summary>
+public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public const float PressedScale = 0.95f;
+    public const float PressDuration = 0.1f;
+
+    protected bool isEnabled = true;
+
+    public AudioClip? soundFx { get; set; }
+
+    public float blockDuration { get; set; } = 0.5f;
+
+    public bool pressingEffect { get; set; } = true;
+
+    public string tweenId { get; private set; } = "";
+
+    public Vector3 orginalScale { get; private set; } = Vector3.One;
+
+    public ButtonID id { get; set; }
+
+    /// <summary>The key that clicks this button, Key.None for none.</summary>
+    public Key shortcut { get; set; }
+
+    /// <summary>What the button sits on: a shortcut works only while no higher layer is showing.</summary>
+    public UiLayer layer { get; set; } = UiLayer.Screen;
+
+    public bool IsEnabled => isEnabled;
+
+    public event Action<ButtonID>? OnClick;
+
+    protected override void Awake()
+    {
+        tweenId = "TweenID_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+        orginalScale = transform.localScale;
+    }
+
+    protected override void Update()
+    {
+        if (shortcut != Key.None && Input.GetKeyDown(shortcut) && !UiLayers.IsKeySpent(shortcut) && UiLayers.Accepts(layer) && CanBeClicked())
+        {
+            UiLayers.MarkKeyUsed(shortcut);
+            ClickFromKey();
+        }
+    }
+
+    protected override void OnDestroy() => Tweens.Kill(tweenId);
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!pressingEffect || !isEnabled)
+        {
+            return;
+        }
+        Tweens.Kill(tweenId);
+        transform.TweenScale(orginalScale * PressedScale, PressDuration).SetId(tweenId).SetUpdate(true);
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        if (!pressingEffect || !isEnabled)
+        {
+            return;
+        }
+        Tweens.Kill(tweenId);
+        transform.TweenScale(orginalScale, PressDuration).SetId(tweenId).SetUpdate(true);
+    }
+
+    public virtual void SetEnabled(bool enabled) => isEnabled = enabled;
+
+    public void SetSfx(AudioClip? clip) => soundFx = clip;
+
+    public void InvokeOnClick()
+    {
+        if (isEnabled)
+        {
+            OnClick?.Invoke(id);
+        }
+    }
+
+    /// <summary>Whether a key press may click it now (shown and accepting clicks).</summary>
+    protected abstract bool CanBeClicked();
+
+    /// <summary>Clicks it as the pointer would (sound, block and report).</summary>
+    protected abstract void ClickFromKey();
+
+    protected void RaiseClick() => OnClick?.Invoke(id);
+
+    protected static void PlaySfx(AudioClip? clip)
+    {
+        if (clip != null)
+        {
+            SoundManager.PlaySound(clip);
+        }
+        else
+        {
+            SoundManager.PlayClickSfx();
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Tweening;
+using KivoCats.Engine.Ui;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// Drives a standard button: plays its sound, reports the click while enabled and then holds the button still
+/// for <see cref="ButtonBase.blockDuration"/> seconds of real time, so a double tap counts once.
+/// </summary>
+public sealed class ButtonExtended : ButtonBase
+{
+    public Button? button { get; set; }
+
+    /// <summary>Shown while the button is enabled.</summary>
+    public List<GameObject> enabledLook { get; } = new();
+
+    /// <summary>Shown while the button is disabled.</summary>
+    public List<GameObject> disabledLook { get; } = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        button ??= GetComponent<Button>();
+        if (button != null)
+        {
+            // The press effect is ours; the standard button must not shrink it a second time.
+            button.pressedScale = 1f;
+            button.onClick += OnButtonClick;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (button != null)
+        {
+            button.onClick -= OnButtonClick;
+        }
+    }
+
+    public void OnButtonClick()
+    {
+        PlaySfx(soundFx);
+        if (isEnabled)
+        {
+            RaiseClick();
+        }
+        if (blockDuration > 0f && button != null)
+        {
+            button.interactable = false;
+            // Run on the persistent delayed-call clock, not on this button: a screen that closes on the click
+            // must still find its button usable when it opens again.
+            var b = button;
+            Tweens.DelayedCall(blockDuration, () =>
+            {
+                if (isEnabled && b.IsAlive)
+                {
+                    b.interactable = true;
+                }
+            }).SetPersistent();
+        }
+    }
+
+    public override void SetEnabled(bool enabled)
+    {
+        base.SetEnabled(enabled);
+        if (button != null)
+        {
+            button.interactable = enabled;
+        }
+        foreach (var go in enabledLook)
+        {
+            go.SetActive(enabled);
+        }
+        foreach (var go in disabledLook)
+        {
+            go.SetActive(!enabled);
+        }
+    }
+
+    protected override bool CanBeClicked() => button != null && button.interactable && gameObject.activeInHierarchy && InteractableGroups();
+
+    protected override void ClickFromKey() => button?.Click();
+
+    // A fading or locked screen turns its canvas group non-interactive; a key must respect that like the mouse.
+    private bool InteractableGroups()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.enabled && (!g.interactable || !g.blocksRaycasts))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
