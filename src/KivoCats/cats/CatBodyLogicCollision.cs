@@ -27,9 +27,6 @@ public sealed class CatBodyLogicCollision : Behaviour
     /// <summary>Any cat ate a note.</summary>
     public static event Action<NoteData>? OnCatEatANote;
 
-    /// <summary>Eaten notes, both cats, since the scene was built (for the run report).</summary>
-    public static int NotesEaten { get; private set; }
-
     public event Action<int>? onCatEatingShortNoteLogicEvent;
 
     public event Action<int>? onCatEatingLongNoteStart;
@@ -85,7 +82,7 @@ public sealed class CatBodyLogicCollision : Behaviour
             return;
         }
         DuringCatEat?.Invoke();
-        NotesEaten++;
+        Scoring.GameplayRunStats.CountEaten();
         if (note.noteData != null)
         {
             OnCatEatANote?.Invoke(note.noteData);
@@ -197,6 +194,5 @@ public sealed class CatBodyLogicCollision : Behaviour
     internal static void ResetStatics()
     {
         OnCatEatANote = null;
-        NotesEaten = 0;
     }
 }

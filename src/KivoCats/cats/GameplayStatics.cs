@@ -14,5 +14,6 @@ internal static class GameplayStatics
         LifeManager.ResetStatics();
         BoosterExtraHearts.ResetStatics();
         CatBodyLogicCollision.ResetStatics();
+        GameplayRunStats.Reset();
     }
 }

@@ -60,12 +60,6 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
 
     public double LastMissedMidiTime => lastMissedMidiTimeDouble;
 
-    /// <summary>Lives lost in this run of the scene (for the run report).</summary>
-    public int LivesLost { get; private set; }
-
-    /// <summary>Notes that reached the floor in this run of the scene, forgiven ones included.</summary>
-    public int Misses { get; private set; }
-
     protected override void Awake()
     {
         if (instance != null && instance != this && instance.IsAlive)
@@ -285,7 +279,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
     /// </summary>
     public void JudgeFloorHit(NoteData? note, bool isLastNote)
     {
-        Misses++;
+        GameplayRunStats.CountMiss();
         if (IsForgiven(note, isLastNote))
         {
             GameSystem.Log("Invincible", LogLevel.Error);
@@ -319,10 +313,10 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         {
             OnANoteMissed?.Invoke(note);
         }
-        if (!(GameLinks.Tutorial?.IsPlayingTutorial() ?? false))
+        if (!(GameLinks.Tutorial?.IsPlayingTutorial() ?? Content.SongManager.IsTutorialSong))
         {
             currentLifes--;
-            LivesLost++;
+            GameplayRunStats.CountLifeLost();
             lifeManager?.SetLife(currentLifes);
         }
         var machine = StatesManager.instance;

@@ -64,6 +64,7 @@ public static class GameplayCatsBuilder
         hud.gameObject.AddComponent<ReviveKeysStandIn>().hint = hint;
 
         ScoresManager.Create();
+        GameplayRunStats.AttachToReport();
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
         manager.lifeManager = lives;

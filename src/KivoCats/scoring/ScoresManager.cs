@@ -25,10 +25,10 @@ public sealed class ScoresManager : Behaviour
     /// <summary>Raised with the new score after every change, 0 included.</summary>
     public static event Action<int>? OnPlayerScoreThisSongChanged;
 
-    /// <summary>The song being played; the catalogue sets it when it starts. Without it nothing is recorded.</summary>
+    /// <summary>The song being played; the catalogue's current song unless set (tests set it).</summary>
     public static Func<SongInfo?>? CurrentSong { get; set; }
 
-    /// <summary>Every song of the catalogue, for the tutorial's record of the song it was made from.</summary>
+    /// <summary>Every song of the catalogue, for the tutorial's record of the song it was made from; the catalogue's list unless set.</summary>
     public static Func<IReadOnlyList<SongInfo>>? CatalogueSongs { get; set; }
 
     public int Score => score;
@@ -130,7 +130,7 @@ public sealed class ScoresManager : Behaviour
 
     private void RecordHighScore()
     {
-        var song = CurrentSong?.Invoke();
+        var song = CurrentSong != null ? CurrentSong() : SongManager.GetCurrentSong();
         if (song == null)
         {
             return;
@@ -142,7 +142,7 @@ public sealed class ScoresManager : Behaviour
         }
         // The tutorial is made from a regular song ("twinkle_star_tutorial" holds "twinkle_star"): finishing it
         // counts as having played that song too.
-        var all = CatalogueSongs?.Invoke();
+        var all = CatalogueSongs != null ? CatalogueSongs() : SongManager.GetListSongs();
         if (all == null)
         {
             return;

@@ -1,0 +1,173 @@
+using System.Numerics;
+using KivoCats.Cats;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Rendering;
+using KivoCats.Flow;
+using KivoCats.Notes;
+using CatIndex = KivoCats.Flow.GameplaySceneTesterSetting.CatIndex;
+
+namespace KivoCats.Bot;
+
+/// <summary>
+/// Plays the game through the player's own input path: one finger per half, put down to start play, then
+/// dragged so that each cat stands under the next food of its lanes when it arrives, and kept under a long
+/// note until its top has passed the mouth. It reads the notes on the field, never the cats' internals beyond
+/// where a drag has put them.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    public const int LeftFingerId = 200;
+    public const int RightFingerId = 201;
+
+    /// <summary>Height of the bot's fingers as a fraction of the field: clear of the buttons at the top.</summary>
+    public const float FingerHeight = 0.3f;
+
+    private readonly Vector2[] fingerAt = new Vector2[2];
+    private readonly bool[] repress = new bool[2];
+    private BotInputDevice? device;
+
+    public static AutoplayBot? instance { get; private set; }
+
+    /// <summary>Makes the bot on its own object, kept across scene loads.</summary>
+    public static AutoplayBot Create(BotInputDevice device)
+    {
+        var go = new GameObject(nameof(AutoplayBot));
+        GameObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<AutoplayBot>();
+        bot.device = device;
+        instance = bot;
+        return bot;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var machine = StatesManager.instance;
+        var manager = GameplaySceneManager.instance;
+        if (device == null || machine == null || manager == null)
+        {
+            return;
+        }
+        switch (machine.GAMESTATE)
+        {
+            case GameState.Playing:
+                Steer(0, manager.GetLeftCat());
+                Steer(1, manager.GetRightCat());
+                break;
+            case GameState.ActionPhase or GameState.Continue or GameState.Restart or GameState.Revive or GameState.Resume:
+                // Play starts on a press, so fingers still held from before are lifted first and pressed again.
+                for (var f = 0; f < 2; f++)
+                {
+                    if (!manager.ReadyForPlaying)
+                    {
+                        continue;
+                    }
+                    if (device.IsDown(f))
+                    {
+                        device.Up(f);
+                    }
+                    else
+                    {
+                        Press(f);
+                    }
+                }
+                break;
+        }
+    }
+
+    private void Press(int finger)
+    {
+        var x = Screen.width * (finger == 0 ? 0.25f : 0.75f);
+        fingerAt[finger] = new Vector2(x, Screen.height * FingerHeight);
+        device!.Down(finger, finger == 0 ? LeftFingerId : RightFingerId, Screen.ScreenToWindow(fingerAt[finger]));
+    }
+
+    private void Steer(int finger, GameObject? cat)
+    {
+        var movement = cat?.GetComponent<CatMovement>();
+        var mouth = cat?.GetComponent<CatEatableAwareness>()?.GetEatTransform();
+        if (movement == null || mouth == null)
+        {
+            return;
+        }
+        if (!device!.IsDown(finger) || repress[finger])
+        {
+            repress[finger] = false;
+            Press(finger);
+            return;
+        }
+        var side = movement.isLeft ? CatIndex.Left : CatIndex.Right;
+        if (!NextFood(side, mouth.position.Y, out var foodX))
+        {
+            return;
+        }
+        var target = Math.Clamp(foodX, movement.LeftLimit, movement.RightLimit);
+        var worldPerPixel = SettingManagerSensitivity() * CatSwipeControl.scaleFactor;
+        if (worldPerPixel <= 0f)
+        {
+            return;
+        }
+        var dx = (target - movement.TargetX) / worldPerPixel;
+        if (MathF.Abs(dx) < 0.01f)
+        {
+            return;
+        }
+        var x = fingerAt[finger].X + dx;
+        // A finger that would leave the field is lifted and put down again in the middle of its half; the cat
+        // stays where it was on the lift.
+        if (x < 2f || x > Screen.width - 2f)
+        {
+            device.Up(finger);
+            repress[finger] = true;
+            return;
+        }
+        fingerAt[finger] = new Vector2(x, fingerAt[finger].Y);
+        device.Move(finger, Screen.ScreenToWindow(fingerAt[finger]));
+    }
+
+    private static float SettingManagerSensitivity() => SettingManager.GetFloat(SettingName.TouchSensitivity) * CatMovement.convertFactor;
+
+    /// <summary>
+    /// The food of this side that the mouth meets next: of the notes still in play whose top has not passed below
+    /// the mouth, the one lowest down. A long note stays the next one until its top is past, so the cat holds it.
+    /// </summary>
+    private static bool NextFood(CatIndex side, float mouthY, out float x)
+    {
+        x = 0f;
+        var collection = EatableCollection.instance;
+        if (collection == null)
+        {
+            return false;
+        }
+        var best = float.MaxValue;
+        var found = false;
+        var children = collection.transform;
+        var passLine = mouthY - GameplayMouthHalfHeight;
+        for (var i = 0; i < children.childCount; i++)
+        {
+            var note = children.GetChild(i).gameObject.GetComponent<EatableObject>();
+            if (note == null || !note.isActive || note.catIndex != side || !note.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+            var bounds = note is LongNote longNote ? longNote.GetColliderBound() : note.foodCollider?.bounds ?? default;
+            if (bounds.height <= 0f || bounds.yMax < passLine || bounds.y >= best)
+            {
+                continue;
+            }
+            best = bounds.y;
+            x = note.transform.position.X;
+            found = true;
+        }
+        return found;
+    }
+
+    private const float GameplayMouthHalfHeight = 0.25f;
+}
