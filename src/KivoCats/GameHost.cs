@@ -60,6 +60,10 @@ public sealed class GameHost
             return;
         }
         GameScenes.Boot(Assets, options.LogLevel);
+        if (loop.Platform is Bot.BotPlatform bot)
+        {
+            Bot.AutoplayBot.Create(bot.Fingers);
+        }
     }
 
     public void Finish()

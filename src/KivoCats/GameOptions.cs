@@ -25,6 +25,7 @@ public sealed class GameOptions
           --content-url URL     the cloud store to download songs from (default: the game's own, http://127.0.0.1:47800/)
           --config-url URL      the remote configuration document: http(s) address or file (default: remote_config.json on the store)
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
+          --autoplay            a bot plays: it steers both cats through the same input path as a player
           --help                show this text
         """;
 
@@ -59,6 +60,9 @@ public sealed class GameOptions
     public string? ConfigUrl { get; private set; }
 
     public Flow.LogLevel LogLevel { get; private set; } = Flow.LogLevel.Verbose;
+
+    /// <summary>A bot steers the cats (see README, "Playing").</summary>
+    public bool Autoplay { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -137,6 +141,9 @@ public sealed class GameOptions
                             throw new FormatException("--log-level takes None, Debug, Warning, Error or Verbose, not '" + level + "'");
                         }
                         o.LogLevel = parsed;
+                        break;
+                    case "--autoplay":
+                        o.Autoplay = true;
                         break;
                     case "--help":
                     case "-h":

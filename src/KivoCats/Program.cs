@@ -58,6 +58,11 @@ public static class Program
                 Fullscreen = options.Fullscreen,
             });
         }
+        if (options.Autoplay)
+        {
+            // The bot's fingers join the machine's input, so it plays through the same path as a player.
+            platform = new Bot.BotPlatform(platform);
+        }
         using (platform)
         {
             using var loop = new GameLoop(platform);
