@@ -17,6 +17,20 @@ public sealed class NoteThemeLibrary
 
     public IReadOnlyList<NoteThemeSO> Themes => themes;
 
+    private static SpriteAtlas? cachedAtlas;
+    private static NoteThemeLibrary? cached;
+
+    /// <summary>The library of an atlas, read on first use and kept for the run (the themes never change while it runs).</summary>
+    public static NoteThemeLibrary ForAtlas(SpriteAtlas atlas)
+    {
+        if (cached == null || !ReferenceEquals(cachedAtlas, atlas))
+        {
+            cached = Load(atlas, Path.Combine(GameAssets.Root, "Sprites", FileName));
+            cachedAtlas = atlas;
+        }
+        return cached;
+    }
+
     /// <summary>The theme of a food (a FoodName value); null when the file has none for it.</summary>
     public NoteThemeSO? Get(int food)
     {

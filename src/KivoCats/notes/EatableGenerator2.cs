@@ -449,40 +449,42 @@ public sealed class EatableGenerator2 : Behaviour
     }
 
     /// <summary>
-    /// The run report's timing error: in the first frame whose clock has reached a note's time, how far the note
-    /// is from where it should be, in seconds of fall (its own fast fall left out).
+    /// The run report's timing error: how far a note is from where it should be, in seconds of fall, in the first
+    /// frame whose clock has reached its time. A missed note starts falling fast as soon as its edge touches the
+    /// bar, a little before its time, and may be gone from the field by then: such a note is measured where it
+    /// stood when the fall began, against the clock of that frame.
     /// </summary>
     private void MeasureSync(float p)
     {
-        var v = NotesMoveSpeed;
-        if (v <= 0f)
-        {
-            return;
-        }
         foreach (var o in _activeNoteObjects)
         {
             var note = o.noteData;
-            if (o.syncMeasured || note == null)
+            if (!o.syncMeasured && note != null && _curSongTimeExact >= note.timeSinceMidiPlayed / p / 1000.0)
             {
-                continue;
+                MeasureSyncOf(o);
             }
-            if (!o.isActive)
-            {
-                // Out of play (eaten last note, field disabled): its height no longer follows the song.
-                o.syncMeasured = true;
-                continue;
-            }
-            var t = note.timeSinceMidiPlayed / p / 1000.0;
-            if (_curSongTimeExact < t)
-            {
-                continue;
-            }
-            o.syncMeasured = true;
-            var fall = o.move?.fastFallDistance ?? 0f;
-            var y = o.transform.position.Y + fall;
-            var expected = _syncbarYLowerLimit + (t - _curSongTimeExact + _songLatencySeconds) * v;
-            NotesRunStats.AddSyncError((y - expected) / v);
         }
+    }
+
+    /// <summary>Takes the timing sample of one note now (once per note).</summary>
+    internal void MeasureSyncOf(EatableObject o)
+    {
+        var note = o.noteData;
+        var v = NotesMoveSpeed;
+        if (o.syncMeasured || note == null || v <= 0f || _curSongTimeExact < 0)
+        {
+            return;
+        }
+        o.syncMeasured = true;
+        if (!o.isActive)
+        {
+            // Out of play (eaten last note, field disabled): its height no longer follows the song.
+            return;
+        }
+        var t = note.timeSinceMidiPlayed / NoteLinks.CurAudioPitch / 1000.0;
+        var y = o.transform.position.Y + (o.move?.fastFallDistance ?? 0f);
+        var expected = _syncbarYLowerLimit + (t - _curSongTimeExact + _songLatencySeconds + NoteLinks.DelayTimeLeft) * v;
+        NotesRunStats.AddSyncError((y - expected) / v);
     }
 
     internal static void ResetStatics() => instance = null;

@@ -133,6 +133,10 @@ public sealed class EatableMove : Behaviour
 
     public void StartFastMoving()
     {
+        if (!isMovingFast && eatable != null)
+        {
+            EatableGenerator2.instance?.MeasureSyncOf(eatable);
+        }
         isMovingFast = true;
         debugTimer = 0f;
         if (eatable?.noteData != null)
