@@ -44,7 +44,6 @@ public sealed class AudioSystem
     private int pendingCount;
     private float ctlMixerPitch = 1;
     private float ctlMasterVolume = 1;
-    private long publishedMixedFrames;
     private int publishedLatency;
 
     // Device thread.
@@ -187,15 +186,13 @@ public sealed class AudioSystem
         }
         dev.Update();
         var played = dev.PlayedFrames;
-        long mixed;
         int latency;
         lock (Gate)
         {
-            mixed = publishedMixedFrames;
             latency = publishedLatency;
         }
         var queued = (long)Math.Round(Math.Max(0, OutputLatency) * SampleRate);
-        heardFrame = EstimateHeardFrame(now, played, mixed) - queued;
+        heardFrame = EstimateHeardFrame(now, played) - queued;
         played -= queued;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -210,8 +207,10 @@ public sealed class AudioSystem
     /// buffer. Over the last two seconds the largest (report − rate × now) is the one taken just after a step, the
     /// closest to the truth; adding rate × now back gives a position that moves smoothly between steps. It is
     /// kept between the report and the report plus the largest step seen, so a stalled device stalls it too.
+    /// (Not capped at what was mixed: a device that counts frames as it takes them has mixed no further than it
+    /// reports, and the cap would pin the clock to the coarse report every frame.)
     /// </summary>
-    private double EstimateHeardFrame(double now, long played, long mixed)
+    private double EstimateHeardFrame(double now, long played)
     {
         if (played < lastPlayed)
         {
@@ -234,7 +233,7 @@ public sealed class AudioSystem
             }
         }
         var estimate = SampleRate * now + best;
-        return Math.Clamp(estimate, played, Math.Max(played, Math.Min(played + largestStep, mixed)));
+        return Math.Clamp(estimate, played, played + largestStep);
     }
 
     /// <summary>The device's pull: fills interleaved stereo. Runs on the device thread.</summary>
@@ -356,7 +355,6 @@ public sealed class AudioSystem
                 s.reportCount++;
             }
             mixedFrames += frames;
-            publishedMixedFrames = mixedFrames;
             publishedLatency = shifting ? shifter.LatencyFrames : 0;
         }
     }

@@ -10,7 +10,8 @@ namespace KivoCats.Engine.Audio;
 /// </summary>
 internal sealed class PitchShifter
 {
-    public const float MinRatio = 0.5f;
+    // Endless mode runs songs up to three times as fast and brings the key back with 1/3.
+    public const float MinRatio = 1f / 3f;
     public const float MaxRatio = 2f;
 
     private const int GrainFrames = 2048;

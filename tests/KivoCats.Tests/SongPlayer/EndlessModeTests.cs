@@ -42,11 +42,11 @@ public sealed class EndlessModeTests : IDisposable
             Assert.Equal(speed, Player.CurAudioPitch, 4);
             Assert.Equal(speed, scope.Source.pitch, 4);
             Assert.Equal(Math.Min(speed, 3f), tuning.GameSpeed, 4);
-            // The shifter reaches down to half pitch, which keeps the key up to speed 2.0 (the sixth pass).
-            Assert.Equal(Math.Max(1f / speed, 0.5f), audio.MixerPitch, 4);
-            if (pass == 6)
+            // The shifter reaches down to a third of the pitch, which keeps the key up to speed 3.0 (the eleventh pass).
+            Assert.Equal(Math.Max(1f / speed, 1f / 3f), audio.MixerPitch, 4);
+            if (pass == 11)
             {
-                Assert.Equal(0.5f, audio.MixerPitch, 4);
+                Assert.Equal(1f / 3f, audio.MixerPitch, 4);
             }
             // The pass starts from the top and, once its first sound is through the shifter, the song clock
             // runs at the pass's speed per real second.
