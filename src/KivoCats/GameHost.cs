@@ -34,6 +34,8 @@ public sealed class GameHost
     public void Start()
     {
         Current = this;
+        // A report written to standard output must be the only thing there.
+        Log.ConsoleToStandardError = options.ReportPath == "-";
         if (options.DataDir != null)
         {
             DataPaths.Override(options.DataDir);
@@ -53,6 +55,10 @@ public sealed class GameHost
         }
         Assets = GameAssets.Load(loop.Platform.Renderer);
         loop.OnFrameDrawn += TakeScreenshotWhenDue;
+        if (options.ClockReportPath != null)
+        {
+            Chart.SongPlayerClockReport.Create(options.ClockReportPath);
+        }
         if (options.Showcase)
         {
             SceneManager.RegisterScene(ShowcaseScene.Name, () => ShowcaseScene.Build(Assets));

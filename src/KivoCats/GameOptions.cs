@@ -17,6 +17,7 @@ public sealed class GameOptions
           --screenshot-at S     when to take the screenshot, in seconds of game time
           --data-dir DIR        keep preferences, logs and downloads in DIR instead of the user's data folder
           --report PATH         write a JSON run report when the game ends ('-' for standard output)
+          --clock-report PATH   write the song clock and the device's raw position, one CSV line a frame
           --size WxH            window size in pixels (default 540x960)
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
@@ -42,6 +43,8 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
 
     public string? ReportPath { get; private set; }
+
+    public string? ClockReportPath { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -106,6 +109,9 @@ public sealed class GameOptions
                         break;
                     case "--report":
                         o.ReportPath = Next();
+                        break;
+                    case "--clock-report":
+                        o.ClockReportPath = Next();
                         break;
                     case "--size":
                         var parts = Next().Split('x', 'X');
