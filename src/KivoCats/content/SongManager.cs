@@ -94,6 +94,8 @@ public static class SongManager
     {
         string? text = null;
         var read = Task.Run(() => text = Resources.LoadText("Json/" + jsonDataFile));
+        // Always ready in a later frame, never inside Initialize, however fast the read.
+        yield return null;
         yield return new WaitUntil(() => read.IsCompleted);
         JsonSongData? data = null;
         try
