@@ -65,6 +65,7 @@ public sealed class GameHost
             SceneManager.LoadScene(ShowcaseScene.Name);
             return;
         }
+        NotesRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         if (loop.Platform is Bot.BotPlatform bot)
         {
@@ -111,6 +112,7 @@ public sealed class GameHost
             ["status"] = ServiceLinks.ClientStatus?.ToString(),
         });
         report.Set("soundEffects", SoundManager.PlayedCount);
+        NotesRunSetup.FillReport(report);
     }
 
     private void TakeScreenshotWhenDue()

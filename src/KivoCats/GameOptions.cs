@@ -27,6 +27,9 @@ public sealed class GameOptions
           --config-url URL      the remote configuration document: http(s) address or file (default: remote_config.json on the store)
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --autoplay            a bot plays: it steers both cats through the same input path as a player
+          --song ID             start the built-in song ID as soon as the game reaches ActionPhase
+          --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
+          --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
           --help                show this text
         """;
 
@@ -68,6 +71,12 @@ public sealed class GameOptions
     public bool Autoplay { get; private set; }
 
     public bool Help { get; private set; }
+
+    public string? SongId { get; private set; }
+
+    public bool Invincible { get; private set; }
+
+    public bool VariableStep { get; private set; }
 
     /// <summary>Parses the options; null and a message when they are wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -150,6 +159,15 @@ public sealed class GameOptions
                         break;
                     case "--autoplay":
                         o.Autoplay = true;
+                        break;
+                    case "--song":
+                        o.SongId = Next();
+                        break;
+                    case "--invincible":
+                        o.Invincible = true;
+                        break;
+                    case "--variable-step":
+                        o.VariableStep = true;
                         break;
                     case "--help":
                     case "-h":

@@ -244,6 +244,11 @@ public class EatableObject : Behaviour
 
     protected void FireReleased()
     {
+        // A note eaten before its time leaves before the clock reaches it: measured where it was taken.
+        if (!syncMeasured)
+        {
+            EatableGenerator2.instance?.MeasureSyncOf(this);
+        }
         NotesRunStats.CountReleased();
         if (noteData != null)
         {

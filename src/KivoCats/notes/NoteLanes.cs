@@ -6,15 +6,26 @@ namespace KivoCats.Notes;
 /// <summary>Which cat a lane belongs to: One, One_half and Two are the left cat's, the rest the right cat's.</summary>
 public static class NoteLanes
 {
-    public static HelperNoteFormat.NoteFormat Format(NoteData note)
+    private static HelperNoteFormat? fallback;
+
+    public static HelperNoteFormat.NoteFormat Format(NoteData note) => (HelperNoteFormat.instance ?? Fallback()).GetNoteFormat(note);
+
+    /// <summary>
+    /// A classifier of our own for a scene without one: it reads the labels as the scene's would, but does not
+    /// stay registered, so a later scene's classifier still takes its place.
+    /// </summary>
+    private static HelperNoteFormat Fallback()
     {
-        var helper = HelperNoteFormat.instance;
-        if (helper == null)
+        if (fallback == null)
         {
-            helper = new HelperNoteFormat();
-            helper.Awake();
+            var helper = new HelperNoteFormat();
+            if (helper.Awake())
+            {
+                helper.OnDestroy();
+            }
+            fallback = helper;
         }
-        return helper.GetNoteFormat(note);
+        return fallback;
     }
 
     public static CatIndex IsLeftLane(HelperNoteFormat.NoteFormat format) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KivoCats.Art;
+using KivoCats.Chart;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Physics;
 using KivoCats.Engine.Rendering;
@@ -39,7 +40,11 @@ public static class GameplayFieldBuilder
     public static Field Build(GameAssets assets, GameplaySceneTesterSetting? setting = null) =>
         Build(assets.Sprites, setting);
 
-    public static Field Build(SpriteAtlas sprites, GameplaySceneTesterSetting? setting = null)
+    /// <summary>
+    /// The field on its own atlas. With <paramref name="withSongPlayer"/> the notes read the song player's clock
+    /// (one is made when the scene has none); without, the caller hands the notes a clock of its own.
+    /// </summary>
+    public static Field Build(SpriteAtlas sprites, GameplaySceneTesterSetting? setting = null, bool withSongPlayer = true)
     {
         EnsureNoteLayer();
         Physics2D.IgnoreTags(EatableObject.EatableTag, EatableObject.EatableTag);
@@ -49,6 +54,14 @@ public static class GameplayFieldBuilder
         setting.TestTheme ??= themes.Get(DefaultFood);
 
         var root = new GameObject("Gameplay Field");
+        if (withSongPlayer)
+        {
+            if (GameObject.FindObjectOfType<SongPlayer>() == null)
+            {
+                SongPlayer.Create();
+            }
+            root.AddComponent<SongPlayerNoteLink>();
+        }
 
         var bar = new GameObject("SyncBar") { tag = GameplaySceneTesterSetting.SyncBarTag };
         bar.transform.SetParent(root.transform);

@@ -41,6 +41,7 @@ public static class MainSceneBuilder
         var impact = new GameObject(nameof(ImpactAudio)).AddComponent<ImpactAudio>();
         impact.impactClip = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxImpact");
         GameplayCatsBuilder.Build(assets);
+        GameplayFieldBuilder.Build(assets);
     }
 
     private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

@@ -39,7 +39,7 @@ internal sealed class NotesScope : IDisposable
             cam.orthographicSize = 5f / (9f / 16f);
             Clock = new GameObject("song clock").AddComponent<FakeSongClock>();
             beforeBuild?.Invoke();
-            Field = GameplayFieldBuilder.Build(atlas);
+            Field = GameplayFieldBuilder.Build(atlas, withSongPlayer: false);
         });
         SceneManager.LoadScene("Test");
         StatesManager.Create();

@@ -1,0 +1,70 @@
+using KivoCats.Chart;
+using KivoCats.Content;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Logging;
+using KivoCats.Flow;
+
+namespace KivoCats.Scenes;
+
+/// <summary>
+/// The run option --song ID: once scene "Main" is up, loads that song's chart and audio and starts playing as
+/// soon as the game is in ActionPhase, without waiting for both halves to be pressed.
+/// </summary>
+public sealed class DirectSongStart : Behaviour
+{
+    public string songId = "";
+
+    private bool loaded;
+    private bool started;
+
+    protected override void Start()
+    {
+        var song = Find(songId);
+        if (song == null)
+        {
+            Log.Error("--song: no built-in song has the id " + songId);
+            return;
+        }
+        SongManager.selectedSong = song;
+        Kivo_MidiLoader.LoadSongMidi(song);
+        var player = SongPlayer.instance;
+        if (player == null)
+        {
+            Log.Error("--song: the scene has no song player");
+            return;
+        }
+        player.LoadSongForPlaying(song, ok =>
+        {
+            loaded = ok;
+            if (!ok)
+            {
+                Log.Error("--song: the audio of " + songId + " could not be loaded");
+            }
+        });
+    }
+
+    protected override void Update()
+    {
+        var machine = StatesManager.instance;
+        if (started || !loaded || machine == null || machine.IsStateLocked || machine.GAMESTATE != GameState.ActionPhase)
+        {
+            return;
+        }
+        started = machine.StartPlaying(null);
+    }
+
+    private static SongInfo? Find(string id)
+    {
+        foreach (var list in new[] { SongManager.ListSongData, SongManager.TestSongs, SongManager.TutorialSongs, SongManager.LocalSongs })
+        {
+            foreach (var s in list)
+            {
+                if (s.id == id)
+                {
+                    return s;
+                }
+            }
+        }
+        return null;
+    }
+}
