@@ -62,6 +62,10 @@ public sealed class DownloadManager : Behaviour
                 var go = new GameObject(nameof(DownloadManager));
                 GameObject.DontDestroyOnLoad(go);
                 instance = go.AddComponent(new DownloadManager());
+                if (running.Count == 0)
+                {
+                    SweepPartials();
+                }
             }
             return instance;
         }
@@ -323,6 +327,24 @@ public sealed class DownloadManager : Behaviour
                 d.request.OnCompleted += _ => DeleteQuietly(partial);
             }
             Finish(d, null, success: false);
+        }
+    }
+
+    // What an earlier run left half-received when it was killed mid-download; it was never taken for cached,
+    // but it should not stay.
+    private static void SweepPartials()
+    {
+        var folder = SongCachePaths.SongsFolder;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (var pattern in new[] { "*" + PartialExtension, "*" + PartialExtension + ".part" })
+        {
+            foreach (var file in Directory.GetFiles(folder, pattern))
+            {
+                DeleteQuietly(file);
+            }
         }
     }
 

@@ -16,6 +16,12 @@ public sealed class RemoteConfigService
     /// <summary>The activated values, kept for the next start.</summary>
     public const string ActivatedFileName = "remote_config_active.json";
 
+    /// <summary>
+    /// Values never written to the data folder: the admin code unlocks developer commands, so it lives in memory
+    /// for the run that fetched it and is fetched again at the next start.
+    /// </summary>
+    public static readonly IReadOnlySet<string> NotKept = new HashSet<string> { "admin_code" };
+
     /// <summary>A configuration document is small; anything bigger is not one.</summary>
     public const int MaxDocumentBytes = 1 << 20;
 
@@ -235,7 +241,8 @@ public sealed class RemoteConfigService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(activatedPath)!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(values));
+            var kept = values.Where(v => !NotKept.Contains(v.Key)).ToDictionary(v => v.Key, v => v.Value);
+            File.WriteAllText(temp, JsonSerializer.Serialize(kept));
             File.Move(temp, activatedPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

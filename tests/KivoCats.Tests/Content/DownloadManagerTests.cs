@@ -101,4 +101,17 @@ public class DownloadManagerTests
         Assert.False(started);
         Assert.Equal([false], offline);
     }
+
+    [Fact]
+    public void Half_received_files_of_a_killed_run_are_swept_and_never_count_as_cached()
+    {
+        using var scope = new ContentScope();
+        Directory.CreateDirectory(scope.CacheFolder);
+        File.WriteAllText(Path.Combine(scope.CacheFolder, "kivo_dash.mid.download.part"), "MThd");
+        File.WriteAllText(Path.Combine(scope.CacheFolder, "kivo_dash.mp3.download"), "ID3");
+        Assert.False(DownloadManager.CheckDownloadedData("kivo_dash", DownloadManager.DataExtension));
+        Assert.False(DownloadManager.CheckDownloadedAudio("kivo_dash", DownloadManager.AudioExtension));
+        _ = DownloadManager.Instance;
+        Assert.Empty(Directory.GetFiles(scope.CacheFolder));
+    }
 }

@@ -70,6 +70,9 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.DoesNotContain(scope.Lines, l => l.Message.Contains("kitten-1234"));
         Assert.Equal("kitten-1234", RemoteConfig.GetStringConfig(RemoteConfig.ADMIN_CODE));
         Assert.Equal(1, scope.Count("ApplySongControl:can_can"));
+        var kept = File.ReadAllText(Path.Combine(scope.DataFolder, RemoteConfigService.ActivatedFileName));
+        Assert.Contains("max_life", kept);
+        Assert.DoesNotContain("kitten-1234", kept);
 
         // Next start: no server at all; the values activated last time still apply. A player's own lives win.
         scope.Restart();
@@ -79,6 +82,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(3, SettingManager.GetIntDefault(SettingName.LifeCount));
         Assert.Equal(2, SettingManager.GetInt(SettingName.LifeCount));
         Assert.Equal("kivo_dash mountain_king twinkle_star", Order(3));
+        Assert.Equal("", RemoteConfig.GetStringConfig(RemoteConfig.ADMIN_CODE));
     }
 
     [Fact]
