@@ -48,6 +48,8 @@ internal sealed class NotesScope : IDisposable
 
     public FlowScope Flow { get; }
 
+    public static SpriteAtlas Atlas => atlas!;
+
     public HelperNoteFormat Format { get; }
 
     public FakeSongClock Clock { get; private set; } = null!;
