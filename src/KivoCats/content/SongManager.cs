@@ -350,8 +350,14 @@ public static class SongManager
     {
         if (IsDataAvailable(song))
         {
-            Kivo_MidiLoader.LoadSongMidi(song);
-            LoadAudio(song, dataDownloaded: false, onComplete);
+            if (LoadChart(song))
+            {
+                LoadAudio(song, dataDownloaded: false, onComplete);
+            }
+            else
+            {
+                onComplete?.Invoke(false);
+            }
             return;
         }
         var path = DownloadManager.GetDataPath(song.id);
@@ -369,9 +375,41 @@ public static class SongManager
                 onComplete?.Invoke(false);
                 return;
             }
-            Kivo_MidiLoader.LoadSongMidi(song);
-            LoadAudio(song, dataDownloaded: true, onComplete);
+            if (LoadChart(song))
+            {
+                LoadAudio(song, dataDownloaded: true, onComplete);
+            }
+            else
+            {
+                onComplete?.Invoke(false);
+            }
         });
+    }
+
+    /// <summary>
+    /// Reads the chart; false when it holds no notes. A cached chart that cannot be read is deleted, so the next
+    /// try downloads it again instead of failing on the same file for ever.
+    /// </summary>
+    private static bool LoadChart(SongInfo song)
+    {
+        Kivo_MidiLoader.LoadSongMidi(song);
+        if (Kivo_MidiLoader.loadedSongId.Length > 0 && Kivo_MidiLoader.loadedSongId == song.id)
+        {
+            return true;
+        }
+        GameSystem.Log("The chart of " + song.id + " cannot be played", LogLevel.Error);
+        if (!song.offlineData && !song.isLocal && DownloadManager.GetDataPath(song.id) is { } cached && File.Exists(cached))
+        {
+            try
+            {
+                File.Delete(cached);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameSystem.Log("Cannot delete " + cached + ": " + e.Message, LogLevel.Error);
+            }
+        }
+        return false;
     }
 
     private static void LoadAudio(SongInfo song, bool dataDownloaded, Action<bool>? onComplete)

@@ -63,4 +63,28 @@ public class CloudSongTests
         Assert.False(SongManager.IsDataAvailable(song));
         Assert.True(SongManager.IsDataAvailable(SongManager.GetSongById("twinkle_star")!));
     }
+
+    [Fact]
+    public void A_cached_chart_that_cannot_be_read_fails_the_song_and_is_fetched_again_next_time()
+    {
+        using var scope = new ContentScope();
+        using var server = new ContentServer(CloudRoot, port: 0);
+        Assert.True(server.Start());
+        SongManager.ContentBaseUrl = server.BaseUrl;
+        SongManager.Initialize();
+        scope.StepUntil(() => SongManager.IsInitialized);
+        var song = SongManager.GetSongById("kivo_dash")!;
+        Directory.CreateDirectory(scope.CacheFolder);
+        File.WriteAllText(DownloadManager.GetDataPath(song.id)!, "<html>not a chart</html>");
+        bool? ready = null;
+        SongManager.LoadSongForPlaying(song, ok => ready = ok);
+        Assert.False(ready);
+        Assert.False(SongManager.IsDataAvailable(song));
+
+        ready = null;
+        SongManager.LoadSongForPlaying(song, ok => ready = ok);
+        scope.StepUntil(() => ready != null, maxSeconds: 60);
+        Assert.True(ready);
+        Assert.Equal("kivo_dash", Kivo_MidiLoader.loadedSongId);
+    }
 }
