@@ -8,6 +8,9 @@ public sealed class GameOptions
     public const string Usage = """
         Usage: KivoCats [options]
                KivoCats chart FILE          print a chart (MIDI file) as JSON
+               KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
+               KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
+                                            make one song ready for play, downloading what is missing
 
         Options:
           --headless            no window, silent audio, fixed 1/60 s steps run as fast as possible
