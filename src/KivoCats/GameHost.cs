@@ -67,6 +67,13 @@ public sealed class GameHost
         }
         NotesRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
+        Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
+        {
+            FillRate = options.AdFill,
+            LoadDelay = (float)options.AdLoadDelay,
+            AutoClose = options.Autoplay,
+        }, options.Songs);
+        Screens.ScreensAutoplay.Enabled = options.Autoplay;
         if (loop.Platform is Bot.BotPlatform bot)
         {
             Bot.AutoplayBot.Create(bot.Fingers);
@@ -112,6 +119,7 @@ public sealed class GameHost
             ["status"] = ServiceLinks.ClientStatus?.ToString(),
         });
         report.Set("soundEffects", SoundManager.PlayedCount);
+        Screens.ScreenServices.FillReport(report);
         NotesRunSetup.FillReport(report);
     }
 

@@ -33,6 +33,9 @@ public sealed class GameOptions
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
+          --songs N             quit after N completed songs, once the last result has counted up
+          --ad-fill R           chance (0 to 1) that a house advert loads (default 1; 0: never an advert)
+          --ad-load-delay S     seconds a house advert takes to load (default 1)
           --help                show this text
         """;
 
@@ -74,6 +77,12 @@ public sealed class GameOptions
     public bool Autoplay { get; private set; }
 
     public bool Help { get; private set; }
+
+    public int Songs { get; private set; }
+
+    public double AdFill { get; private set; } = 1.0;
+
+    public double AdLoadDelay { get; private set; } = 1.0;
 
     public string? SongId { get; private set; }
 
@@ -171,6 +180,19 @@ public sealed class GameOptions
                         break;
                     case "--variable-step":
                         o.VariableStep = true;
+                        break;
+                    case "--songs":
+                        o.Songs = PositiveInt(a, Next());
+                        break;
+                    case "--ad-fill":
+                        o.AdFill = PositiveDouble(a, Next(), allowZero: true);
+                        if (o.AdFill > 1)
+                        {
+                            throw new FormatException("--ad-fill takes a chance from 0 to 1, not " + o.AdFill);
+                        }
+                        break;
+                    case "--ad-load-delay":
+                        o.AdLoadDelay = PositiveDouble(a, Next(), allowZero: true);
                         break;
                     case "--help":
                     case "-h":

@@ -13,7 +13,7 @@ namespace KivoCats.Scenes;
 /// <summary>
 /// The cats' part of scene "Main": both cats on their shelves with mouth and anticipation triggers, movement,
 /// prediction and scaling; the two invisible touch halves under every other interface; the gameplay scene
-/// manager, scores, lives and the booster; and, until the play screen exists, a score label and life icons.
+/// manager, scores, lives and the booster. The score label and the hearts are on the play screen.
 /// </summary>
 public static class GameplayCatsBuilder
 {
@@ -31,7 +31,7 @@ public static class GameplayCatsBuilder
     /// <summary>The anticipation zone above the mouth: notes about 0.35 s away at the default speed.</summary>
     public static readonly Vector2 AnticipationSize = new(2.6f, 2.6f);
 
-    public sealed record Built(GameplaySceneManager Manager, CatMovement LeftCat, CatMovement RightCat, CatSwipeControl LeftArea, CatSwipeControl RightArea, ScoreText Score, LifeManager Lives);
+    public sealed record Built(GameplaySceneManager Manager, CatMovement LeftCat, CatMovement RightCat, CatSwipeControl LeftArea, CatSwipeControl RightArea);
 
     public static Built Build(GameAssets assets)
     {
@@ -49,28 +49,13 @@ public static class GameplayCatsBuilder
         leftArea.otherSwipe = rightArea;
         rightArea.otherSwipe = leftArea;
 
-        var hud = UiBuild.Canvas("Play HUD Canvas", order: 10);
-        var hudGroup = hud.gameObject.AddComponent<CanvasGroup>();
-        hudGroup.blocksRaycasts = false;
-        hud.gameObject.AddComponent<PlayHudVisibility>().group = hudGroup;
-        var scoreBox = UiBuild.Box("score", hud.transform, new Vector2(0.5f, 0.955f), new Vector2(600, 90));
-        var scoreText = scoreBox.AddComponent<ScoreText>();
-        scoreText.tmp = UiBuild.Label(scoreBox, assets.TitleFont, ScoreText.StartText, 64, Color.FromHex("#5B3A29"));
-        var row = UiBuild.Box("lives", hud.transform, new Vector2(0.75f, 0.955f), new Vector2(480, 90));
-        var lives = row.AddComponent<LifeManager>();
-        lives.lifeIcon = LifeIcon.Build("life template", row.transform, assets.Sprites.Get("Ui/heart_full"), assets.Sprites.Get("Ui/heart_empty"), new Vector2(90, 85));
-        var hint = UiBuild.Box("revive keys", hud.transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 90));
-        UiBuild.Label(hint, assets.TitleFont, "R 复活   F 放弃   Enter 回家", 52, Color.FromHex("#E0567A"));
-        hud.gameObject.AddComponent<ReviveKeysStandIn>().hint = hint;
-
         ScoresManager.Create();
         GameplayRunStats.AttachToReport();
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
-        manager.lifeManager = lives;
         manager.completedSfx = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxSongCompleted");
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
-        return new Built(manager, left, right, leftArea, rightArea, scoreText, lives);
+        return new Built(manager, left, right, leftArea, rightArea);
     }
 
     private static CatMovement Cat(Transform group, CatSkeleton? skeleton, GameAssets assets, bool isLeft)

@@ -42,6 +42,7 @@ public static class MainSceneBuilder
         impact.impactClip = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxImpact");
         GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
+        Screens.ScreensBuilder.Build(assets);
     }
 
     private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

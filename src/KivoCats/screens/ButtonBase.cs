@@ -34,6 +34,9 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The key that clicks this button, Key.None for none.</summary>
     public Key shortcut { get; set; }
 
+    /// <summary>A second key for the same button (Escape beside Enter, P on the pause screen).</summary>
+    public Key altShortcut { get; set; }
+
     /// <summary>What the button sits on: a shortcut works only while no higher layer is showing.</summary>
     public UiLayer layer { get; set; } = UiLayer.Screen;
 
@@ -49,14 +52,17 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void Update()
     {
-        if (shortcut != Key.None && Input.GetKeyDown(shortcut) && !UiLayers.IsKeySpent(shortcut) && UiLayers.Accepts(layer) && CanBeClicked())
+        var key = Pressed(shortcut) ? shortcut : Pressed(altShortcut) ? altShortcut : Key.None;
+        if (key != Key.None && UiLayers.Accepts(layer) && CanBeClicked())
         {
-            UiLayers.MarkKeyUsed(shortcut);
+            UiLayers.MarkKeyUsed(key);
             ClickFromKey();
         }
     }
 
     protected override void OnDestroy() => Tweens.Kill(tweenId);
+
+    private static bool Pressed(Key key) => key != Key.None && Input.GetKeyDown(key) && !UiLayers.IsKeySpent(key);
 
     public virtual void OnPointerDown(PointerEventData e)
     {

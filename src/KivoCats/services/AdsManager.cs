@@ -46,6 +46,9 @@ public sealed class AdsManager : Behaviour, IAdsManager
 
     public static bool RewardVideoIsLoading => rewardVideoIsLoading;
 
+    /// <summary>Seconds of the current song played so far, for the song-start cap.</summary>
+    public static Func<float> SongPlayedTime { get; set; } = static () => SongPlayer.instance?.GetPlayedTime() ?? 0f;
+
     /// <summary>Adverts put on screen, by placement: "interstitial" and the reward types.</summary>
     public static IReadOnlyDictionary<string, int> ShownByPlacement => shownByPlacement;
 
@@ -88,10 +91,8 @@ public sealed class AdsManager : Behaviour, IAdsManager
         GameObject.DontDestroyOnLoad(go);
         var m = new AdsManager { mediation = mediation };
         go.AddComponent(m);
-        if (instance == m)
-        {
-            ServiceLinks.AdsManager = m;
-        }
+        // The splash starts the placement through the services; it must find it before the manager wakes.
+        ServiceLinks.AdsManager ??= m;
         return m;
     }
 
@@ -105,6 +106,7 @@ public sealed class AdsManager : Behaviour, IAdsManager
         }
         instance = this;
         registered = true;
+        ServiceLinks.AdsManager = this;
     }
 
     protected override void OnEnable()
@@ -177,7 +179,7 @@ public sealed class AdsManager : Behaviour, IAdsManager
             GameSystem.Log("Skip Interstitial due to timeFromLastFs = " + fromFs + "/" + capFs, LogLevel.Debug);
             return false;
         }
-        var played = SongPlayer.instance?.GetPlayedTime() ?? 0f;
+        var played = SongPlayedTime();
         var capStart = Cap(RemoteConfig.FS_CAPPING_SONG_START, DefaultCapFromSongStart);
         if (played < capStart)
         {
@@ -466,6 +468,7 @@ public sealed class AdsManager : Behaviour, IAdsManager
         fsFinishedCallback = null;
         rewardVideoIsLoading = false;
         shownByPlacement.Clear();
+        SongPlayedTime = static () => SongPlayer.instance?.GetPlayedTime() ?? 0f;
         FsAdRequest = null;
         FsAdRequestSuccess = null;
         FsAdRequestFailed = null;

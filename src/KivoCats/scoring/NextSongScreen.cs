@@ -1,0 +1,148 @@
+using KivoCats.Content;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Screens;
+using KivoCats.Services;
+
+namespace KivoCats.Scoring;
+
+/// <summary>Offers the catalogue's next song after a result; a locked one is unlocked by a rewarded advert.</summary>
+public sealed class NextSongScreen : Behaviour
+{
+    public UiWindow? window { get; set; }
+
+    public Text? songName { get; set; }
+
+    public List<AnimatedUI> nextSongUI { get; } = new();
+
+    /// <summary>The play button; it shows an advert mark while the song is locked.</summary>
+    public GameObject? playButton { get; set; }
+
+    public GameObject? lockedMark { get; set; }
+
+    public ButtonManager? buttonManager { get; set; }
+
+    public SongInfo? nextSong { get; private set; }
+
+    public bool IsOpen => window?.isOpen ?? false;
+
+    protected override void Awake()
+    {
+        foreach (var ui in nextSongUI)
+        {
+            ui.SetDisappear();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked += OnButtonClicked;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked -= OnButtonClicked;
+        }
+    }
+
+    public void Show()
+    {
+        nextSong = SongManager.GetNextSong();
+        if (songName != null)
+        {
+            songName.text = nextSong?.name ?? "";
+        }
+        lockedMark?.SetActive(nextSong != null && !nextSong.IsPlayable());
+        window?.Open();
+        buttonManager?.ResetClicks();
+        SoundManager.PlayNewSongSfx();
+        foreach (var ui in nextSongUI)
+        {
+            ui.Appear();
+        }
+    }
+
+    public void Hide()
+    {
+        window?.Close();
+        foreach (var ui in nextSongUI)
+        {
+            ui.SetDisappear();
+        }
+    }
+
+    private void OnButtonClicked(ButtonID id)
+    {
+        switch (id)
+        {
+            case ButtonID.PlayNext:
+                PlayNext();
+                break;
+            case ButtonID.Skip:
+                Skip();
+                break;
+        }
+    }
+
+    private void PlayNext()
+    {
+        var song = nextSong;
+        if (song == null)
+        {
+            Skip();
+            return;
+        }
+        if (song.IsPlayable())
+        {
+            Load(song);
+        }
+        else
+        {
+            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () => Load(song));
+        }
+    }
+
+    private void Load(SongInfo song)
+    {
+        ServiceLinks.AnalyticsManager?.SetSongParams(SongLocation.result, PlayType.recommended_result);
+        GameLinks.GameplaySceneManager?.ResetGame();
+        SongManager.UnlockSong(song);
+        SongManager.LoadSongForPlaying(song, ok =>
+        {
+            if (ok)
+            {
+                SongManager.SetCurrentSong(song);
+                if (StatesManager.instance?.ChangeToRestart() ?? false)
+                {
+                    Hide();
+                }
+                return;
+            }
+            PopupManager.ShowError("Error", "无法加载歌曲数据，请稍后再试！", () =>
+            {
+                if (StatesManager.instance?.ChangeToHome(true) ?? false)
+                {
+                    Hide();
+                }
+            });
+        });
+    }
+
+    private void Skip()
+    {
+        if (SongManager.GetCurrentSong() is { } current)
+        {
+            SongManager.LoadSongForPlaying(current);
+        }
+        if (StatesManager.instance?.ChangeToHome(true) ?? false)
+        {
+            Hide();
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Screens;
+using KivoCats.Services;
+using EngineTime = KivoCats.Engine.Time.Time;
+
+namespace KivoCats.Scoring;
+
+/// <summary>
+/// The offer to carry on after the last life: 5 s to watch a rewarded advert for full lives, else the song is
+/// failed. The countdown counts real time; the game itself is frozen meanwhile.
+/// </summary>
+public sealed class ReviveScreen : Behaviour
+{
+    public UiWindow? reviveWindow { get; set; }
+
+    public Text? timerText { get; set; }
+
+    public RadialFill? timerBar { get; set; }
+
+    public ButtonManager? buttonManager { get; set; }
+
+    public float countDownDuration { get; set; } = 5f;
+
+    public bool countDownStarted { get; private set; }
+
+    public float remainingTime { get; private set; }
+
+    public bool IsOpen => reviveWindow?.isOpen ?? false;
+
+    protected override void OnEnable()
+    {
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked += OnButtonClicked;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked -= OnButtonClicked;
+        }
+    }
+
+    public void Show()
+    {
+        buttonManager?.ResetClicks();
+        ServiceLinks.AnalyticsManager?.SetAdLocation(AdsLocation.revive);
+        remainingTime = countDownDuration;
+        ShowTime();
+        reviveWindow?.Open();
+        countDownStarted = true;
+    }
+
+    public void Hide()
+    {
+        countDownStarted = false;
+        reviveWindow?.Close();
+    }
+
+    protected override void Update()
+    {
+        if (!countDownStarted)
+        {
+            return;
+        }
+        remainingTime -= EngineTime.unscaledDeltaTime;
+        if (remainingTime <= 0f)
+        {
+            remainingTime = 0f;
+            ShowTime();
+            Skip();
+            return;
+        }
+        ShowTime();
+    }
+
+    private void ShowTime()
+    {
+        if (timerText != null)
+        {
+            timerText.text = MathF.Round(remainingTime, MidpointRounding.AwayFromZero).ToString("0");
+        }
+        if (timerBar != null)
+        {
+            timerBar.fillAmount = countDownDuration > 0 ? remainingTime / countDownDuration : 0f;
+        }
+    }
+
+    private void OnButtonClicked(ButtonID id)
+    {
+        switch (id)
+        {
+            case ButtonID.Revive:
+                Revive();
+                break;
+            case ButtonID.Skip:
+                Skip();
+                break;
+        }
+    }
+
+    private void Skip()
+    {
+        if (StatesManager.instance?.ChangeToFailed() ?? false)
+        {
+            Hide();
+        }
+    }
+
+    private void Revive()
+    {
+        countDownStarted = false;
+        AdsManager.instance?.ShowRewardVideo(RewardType.revive, () =>
+        {
+            GameSystem.Log(string.Format("Time = {0}", EngineTime.time), LogLevel.Debug);
+            GameLinks.GameplaySceneManager?.ResetGame();
+            Hide();
+            StatesManager.instance?.ChangeToRevive();
+        });
+    }
+}

@@ -1,0 +1,522 @@
+using System.Collections;
+using KivoCats.Chart;
+using KivoCats.Content;
+using KivoCats.Economy;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Routines;
+using KivoCats.Engine.Tweening;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Scoring;
+using KivoCats.Services;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// Everything the player sees over the cats in scene "Main": the home menu, the in-play panel, pause, and the
+/// hand-over to the revive, result and next-song screens. It follows every state change and turns clicks into
+/// state requests; it never changes another screen's state itself.
+/// </summary>
+public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
+{
+    public const float FailedResultDelay = 1.5f;
+    public const string FailedDelayId = "CanvasMenuGameplay.Failed";
+
+    private readonly List<GameState> pauseSupportedStates =
+        [GameState.Playing, GameState.ActionPhase, GameState.Continue, GameState.Resume, GameState.Restart];
+
+    private QueueAction? introduceSkin;
+    private QueueAction? introduceSongs;
+    private bool registered;
+
+    public static CanvasMenuGameplay? instance { get; private set; }
+
+    /// <summary>Songs finished or failed so far (the skins and song-list buttons open up with them).</summary>
+    public static Func<int>? SongResultCounter { get; set; }
+
+    /// <summary>Songs failed so far (the extra-hearts booster shows after the first).</summary>
+    public static Func<int>? FailedSongCounter { get; set; }
+
+    public LogLevel _debugLevel { get; set; } = LogLevel.Error;
+
+    public LogLevel _warningLevel { get; set; } = LogLevel.Error;
+
+    public UiWindow? settingsScreen { get; set; }
+    public UiWindow? songScreen { get; set; }
+    public ReviveScreen? reviveScreen { get; set; }
+    public ResultScreen? resultScreen { get; set; }
+    public NextSongScreen? nextSongScreen { get; set; }
+    public GameObject? fileBrowser { get; set; }
+    public UiWindow? skinSelectScreen { get; set; }
+    public UiWindow? shopScreen { get; set; }
+    public GameplayUI? gameplayUI { get; set; }
+    public ButtonManager? buttonManager { get; set; }
+    public Text? endSongPanelScoretxt { get; set; }
+    public Text? songName { get; set; }
+    public GameObject? guideUI { get; set; }
+    public GameObject? guideTextBubble { get; set; }
+    public AnimatedUI? skinButton { get; set; }
+    public AnimatedUI? songButton { get; set; }
+    public AnimatedUI? scoreText { get; set; }
+    public AnimatedUI? songNameAnimated { get; set; }
+    public AnimatedUI? boosterExtraHeartsButton { get; set; }
+    public AnimatedUI? dailyReward { get; set; }
+    public List<AnimatedUI> mainMenuUI { get; } = new();
+    public GameObject? stats { get; set; }
+    public GameObject? debugLogs { get; set; }
+    public GameObject? songTime { get; set; }
+    public AnimatedUI? coinManager { get; set; }
+    public GameObject? _boosterExtraHeartsUI { get; set; }
+    public PauseScreen? pauseScreen { get; set; }
+
+    private static bool IsTutorial => GameLinks.Tutorial?.IsPlayingTutorial() ?? SongManager.IsTutorialSong;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        registered = true;
+        songScreen?.SetClosed();
+        if (SongManager.IsInitialized)
+        {
+            UpdateSong();
+        }
+        songTime?.SetActive(false);
+        foreach (var ui in mainMenuUI)
+        {
+            ui.SetDisappear();
+        }
+        gameplayUI?.SetDisappear();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!registered)
+        {
+            return;
+        }
+        StatesManager.OnGameStateChanged += OnGameStateChanged;
+        SongManager.OnLoadCompleted += UpdateSong;
+        SongManager.OnSongChanged += UpdateSong;
+        SongPlayer.OnRewindFinish += OnRewindFinish;
+        BackPressHandler.AddListener(this);
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked += OnButtonClicked;
+        }
+        foreach (var ui in mainMenuUI)
+        {
+            ui.OnAppeared += OnUIAppeared;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        StatesManager.OnGameStateChanged -= OnGameStateChanged;
+        SongManager.OnLoadCompleted -= UpdateSong;
+        SongManager.OnSongChanged -= UpdateSong;
+        SongPlayer.OnRewindFinish -= OnRewindFinish;
+        BackPressHandler.RemoveListener(this);
+        if (buttonManager != null)
+        {
+            buttonManager.OnButtonClicked -= OnButtonClicked;
+        }
+        foreach (var ui in mainMenuUI)
+        {
+            ui.OnAppeared -= OnUIAppeared;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+        Tweens.Kill(FailedDelayId);
+    }
+
+    protected override void Start()
+    {
+        if (!registered)
+        {
+            return;
+        }
+        if (SongManager.IsInitialized && SongManager.GetCurrentSong() is { } current)
+        {
+            SongManager.LoadSongForPlaying(current, ok =>
+            {
+                if (!ok && SongManager.GetFirstSong() is { } first && first != current)
+                {
+                    SongManager.SetCurrentSong(first);
+                    SongManager.LoadSongForPlaying(first);
+                }
+            });
+        }
+        StartCoroutine(SettingsRoutine());
+    }
+
+    private IEnumerator SettingsRoutine()
+    {
+        var admin = SettingManager.GetBool(SettingName.AdminMode);
+        yield return new WaitForSecondsRealtime(0.1f);
+        stats?.SetActive(admin && SettingManager.GetBool(SettingName.ShowPerformanceStats));
+        debugLogs?.SetActive(admin && SettingManager.GetBool(SettingName.ShowDebugLogs));
+        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
+    }
+
+    // ---- state reactions ----------------------------------------------------------------------------------
+
+    private void OnGameStateChanged(GameState state)
+    {
+        var last = StatesManager.instance?.LASTSTATE ?? GameState.None;
+        switch (state)
+        {
+            case GameState.Home:
+                FinishQueueAction(introduceSkin);
+                FinishQueueAction(introduceSongs);
+                buttonManager?.ResetClicks();
+                UpdateSong();
+                gameplayUI?.Hide();
+                if (IsTutorial)
+                {
+                    foreach (var ui in mainMenuUI)
+                    {
+                        ui.SetDisappear();
+                    }
+                }
+                else
+                {
+                    ShowMenuUI();
+                }
+                guideUI?.SetActive(false);
+                songNameAnimated?.Appear();
+                songTime?.SetActive(false);
+                HideBooster();
+                break;
+            case GameState.ActionPhase:
+                guideUI?.SetActive(true);
+                if (IsTutorial)
+                {
+                    HideBooster();
+                }
+                else
+                {
+                    ShowBooster();
+                }
+                if (!IsTutorial && last != GameState.Home)
+                {
+                    ShowGameplayUI();
+                    skinSelectScreen?.Close();
+                }
+                break;
+            case GameState.Playing:
+                guideUI?.SetActive(false);
+                HideBooster();
+                skinSelectScreen?.Close();
+                if (IsTutorial)
+                {
+                    scoreText?.Appear();
+                }
+                else
+                {
+                    ShowGameplayUI();
+                }
+                songNameAnimated?.Disappear();
+                HideMenuUI();
+                songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
+                break;
+            case GameState.Complete:
+                coinManager?.Appear();
+                songNameAnimated?.Appear();
+                gameplayUI?.Hide();
+                if (endSongPanelScoretxt != null)
+                {
+                    endSongPanelScoretxt.text = (ScoresManager.instance?.Score ?? 0).ToString();
+                }
+                resultScreen?.ShowCompleted();
+                skinSelectScreen?.Close();
+                HideBooster();
+                break;
+            case GameState.Paused:
+                if (IsTutorial)
+                {
+                    StatesManager.instance?.ChangeToResume();
+                }
+                else
+                {
+                    pauseScreen?.Show();
+                    gameplayUI?.Hide();
+                    songNameAnimated?.Appear();
+                    if (last is GameState.Continue or GameState.Resume or GameState.Revive or GameState.Restart or GameState.ActionPhase)
+                    {
+                        guideUI?.SetActive(false);
+                    }
+                }
+                HideBooster();
+                break;
+            case GameState.Missed:
+                HideBooster();
+                break;
+            case GameState.ShowRevive:
+                reviveScreen?.Show();
+                HideBooster();
+                break;
+            case GameState.Failed:
+                Tweens.DelayedCall(FailedResultDelay, () =>
+                {
+                    coinManager?.Appear();
+                    songNameAnimated?.Appear();
+                    gameplayUI?.Hide();
+                    resultScreen?.ShowFailed();
+                    skinSelectScreen?.Close();
+                }).SetId(FailedDelayId).SetLink(gameObject);
+                break;
+            case GameState.NextSong:
+                gameplayUI?.Hide();
+                HideMenuUI();
+                nextSongScreen?.Show();
+                skinSelectScreen?.Close();
+                HideBooster();
+                songNameAnimated?.Disappear();
+                break;
+            case GameState.SelectSkin:
+                guideUI?.SetActive(false);
+                skinSelectScreen?.Open();
+                guideTextBubble?.SetActive(false);
+                gameplayUI?.Hide();
+                songNameAnimated?.Disappear();
+                HideMenuUI();
+                HideBooster();
+                break;
+            case GameState.Continue:
+            case GameState.Resume:
+            case GameState.Revive:
+                break;
+            case GameState.Restart:
+                coinManager?.Disappear();
+                buttonManager?.ResetClicks();
+                UpdateSong();
+                gameplayUI?.Hide();
+                songNameAnimated?.Appear();
+                if (IsTutorial)
+                {
+                    HideBooster();
+                }
+                else
+                {
+                    ShowBooster();
+                }
+                songTime?.SetActive(false);
+                guideUI?.SetActive(true);
+                if (!IsTutorial && last != GameState.Home)
+                {
+                    ShowGameplayUI();
+                    skinSelectScreen?.Close();
+                }
+                break;
+            case GameState.Shop:
+                shopScreen?.Open();
+                HideMenuUI();
+                songNameAnimated?.SetDisappear();
+                HideBooster();
+                break;
+            default:
+                skinSelectScreen?.Close();
+                HideBooster();
+                break;
+        }
+    }
+
+    private void OnRewindFinish()
+    {
+        switch (StatesManager.instance?.GAMESTATE)
+        {
+            case GameState.ShowRevive:
+                reviveScreen?.Show();
+                break;
+            case GameState.Continue:
+            case GameState.Resume:
+            case GameState.Revive:
+                guideUI?.SetActive(true);
+                if (!IsTutorial)
+                {
+                    ShowGameplayUI();
+                }
+                break;
+        }
+    }
+
+    // ---- pieces ---------------------------------------------------------------------------------------------
+
+    public void ShowGameplayUI() => gameplayUI?.Show(false);
+
+    public void HideMenuUI()
+    {
+        foreach (var ui in mainMenuUI)
+        {
+            ui.Disappear();
+        }
+    }
+
+    public void ShowMenuUI()
+    {
+        var results = SongResultCounter?.Invoke() ?? CountSongResults();
+        var failed = FailedSongCounter?.Invoke() ?? (SettingManager.GetBool(SettingName.BoosterExtraHeartActive) ? 1 : 0);
+        skinButton?.SetEnabled(results > 1);
+        songButton?.SetEnabled(results > 0);
+        dailyReward?.SetEnabled(false);
+        boosterExtraHeartsButton?.SetEnabled(failed > 0);
+        foreach (var ui in mainMenuUI)
+        {
+            ui.Appear();
+        }
+    }
+
+    public void ShowBooster()
+    {
+        if (!SettingManager.GetBool(SettingName.BoosterExtraHeartActive))
+        {
+            return;
+        }
+        _boosterExtraHeartsUI?.SetActive(true);
+        boosterExtraHeartsButton?.Appear();
+    }
+
+    public void HideBooster() => boosterExtraHeartsButton?.SetDisappear();
+
+    public void UpdateSong()
+    {
+        if (songName != null && SongManager.GetCurrentSong() is { } song)
+        {
+            songName.text = song.name;
+        }
+    }
+
+    public void CloseShop() => songNameAnimated?.Appear();
+
+    public void OnDailyRewardClick() => PopupManager.ShowDailyReward();
+
+    public void OnPauseClick()
+    {
+        GameSystem.Log("OnPauseClicked", LogLevel.Warning);
+        var player = SongPlayer.instance;
+        var machine = StatesManager.instance;
+        if (machine == null || SongPlayer.isWatingForSongEnd || (player?.IsDuringEndlessModeBreak ?? false) || (player?.IsDuringRewind ?? false))
+        {
+            return;
+        }
+        if (pauseSupportedStates.Contains(machine.GAMESTATE))
+        {
+            machine.PauseGame(false);
+        }
+    }
+
+    public void OnUIAppeared(AnimatedUI ui)
+    {
+        var button = ui.GetComponent<ButtonBase>() ?? ui.gameObject.GetComponentInChildren<ButtonBase>();
+        if (button == null)
+        {
+            return;
+        }
+        // The introductions point at the buttons; they come with the tutorial's overlay, queued once per screen.
+        if (button.id == ButtonID.Songs && introduceSongs == null && !IntroductionPassed("Songs"))
+        {
+            introduceSongs = new QueueAction("IntroduceSongs", null);
+            QueueManager.AddActionToQueue(introduceSongs, true);
+        }
+        else if (button.id == ButtonID.SelectSkins && introduceSkin == null && !IntroductionPassed("Skins"))
+        {
+            introduceSkin = new QueueAction("IntroduceSkins", null);
+            QueueManager.AddActionToQueue(introduceSkin, true);
+        }
+    }
+
+    public void FinishQueueAction(QueueAction? action)
+    {
+        if (action != null && action.isStarted)
+        {
+            action.OnFinish();
+        }
+    }
+
+    public bool OnBackPress()
+    {
+        var machine = StatesManager.instance;
+        if (machine != null && machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home && !(guideUI?.activeSelf == true && IsTutorial))
+        {
+            PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+        }
+        return false;
+    }
+
+    private void OnButtonClicked(ButtonID id)
+    {
+        var machine = StatesManager.instance;
+        switch (id)
+        {
+            case ButtonID.Settings:
+                if (machine?.ChangeToSettings() ?? false)
+                {
+                    settingsScreen?.Open();
+                    HideMenuUI();
+                }
+                break;
+            case ButtonID.Songs:
+                if (machine?.ChangeToSelectSongState() ?? false)
+                {
+                    songScreen?.Open();
+                }
+                break;
+            case ButtonID.SelectSkins:
+                if (machine?.ChangeToShop() ?? false)
+                {
+                    guideUI?.SetActive(false);
+                }
+                break;
+            case ButtonID.DailyReward:
+                OnDailyRewardClick();
+                break;
+            case ButtonID.BoosterExtraHearts:
+                (AdsManager.instance)?.ShowRewardVideo(RewardType.extra_heart, () =>
+                {
+                    GameSystem.Log("Extra heart clicked", _debugLevel);
+                    BoosterExtraHearts.instance?.ActivateExtraHearts();
+                });
+                break;
+            case ButtonID.Pause:
+                OnPauseClick();
+                break;
+        }
+    }
+
+    /// <summary>The coin counter: the coin effect flies to it, then every counter shows the new balance.</summary>
+    public void OnClaimCoin(System.Numerics.Vector2 counterPosition) =>
+        EffectManager.ClaimCoinWithPosition(counterPosition, CurrencyManager.UpdateAll, 2f, 0.3f);
+
+    private static bool IntroductionPassed(string id) => Engine.Storage.PlayerPrefs.GetInt("tutorial." + id, 0) == 1;
+
+    private static int CountSongResults()
+    {
+        var n = 0;
+        foreach (var song in SongManager.ListSongData)
+        {
+            if (ScoresManager.GetHighScore(song.id) >= 0)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        SongResultCounter = null;
+        FailedSongCounter = null;
+    }
+}

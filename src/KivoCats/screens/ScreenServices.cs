@@ -1,0 +1,52 @@
+using KivoCats.Engine.Core;
+using KivoCats.Services;
+using KivoCats.Services.HouseAds;
+
+namespace KivoCats.Screens;
+
+/// <summary>The services of the screens that outlive scenes: popups, the coin effect and the advert placement.</summary>
+public static class ScreenServices
+{
+    public static void Create(GameAssets assets, HouseAdsSettings adSettings, int songs)
+    {
+        var kit = new ScreenKit(assets);
+        PopupManager.Create(kit);
+        EffectManager.Create(kit);
+        var mediation = HouseAdsMediation.Create(kit, adSettings);
+        AdsManager.Create(mediation);
+        if (songs > 0)
+        {
+            SongsQuota.Create(songs);
+        }
+    }
+
+    /// <summary>The run report's coins, the adverts shown by placement and the screens that opened, in order.</summary>
+    public static void FillReport(RunReport report)
+    {
+        report.Set("coins", Economy.CurrencyManager.GetCurrencyValue(Economy.CurrencyType.Coin));
+        var ads = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (placement, count) in AdsManager.ShownByPlacement)
+        {
+            ads[placement] = count;
+        }
+        report.Set("adsShown", ads);
+        var screens = new System.Text.Json.Nodes.JsonArray();
+        foreach (var name in ScreenLog.Shown)
+        {
+            screens.Add(name);
+        }
+        report.Set("screensShown", screens);
+    }
+
+    /// <summary>Forgets every static of the screens and adverts (tests run many games in one process).</summary>
+    internal static void ResetStatics()
+    {
+        UiLayers.Reset();
+        ScreenLog.Reset();
+        CanvasMenuGameplay.ResetStatics();
+        EffectManager.ResetStatics();
+        AdsManager.ResetStatics();
+        ScreensAutoplay.Enabled = false;
+        Scoring.ResultScreen.ResetStatics();
+    }
+}

@@ -1,0 +1,377 @@
+using System.Numerics;
+using KivoCats.Economy;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Scoring;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// The canvas of screens of scene "Main": the home menu, the in-play panel, pause, revive, result and next
+/// song, laid out on the 1080 × 1920 reference canvas after the look of the mock-ups.
+/// </summary>
+public static class ScreensBuilder
+{
+    public const int CanvasOrder = 10;
+
+    public static CanvasMenuGameplay Build(GameAssets assets)
+    {
+        var kit = new ScreenKit(assets);
+        var canvas = new GameObject("Screens Canvas").AddComponent<Canvas>();
+        canvas.sortingOrder = CanvasOrder;
+        var root = canvas.transform;
+        var menu = new GameObject(nameof(CanvasMenuGameplay));
+        menu.transform.SetParent(root, false);
+        var buttons = menu.AddComponent<ButtonManager>();
+
+        // The in-play panel first, so the home menu and the windows draw over it.
+        var hud = BuildHud(kit, root, out var pause);
+        var coin = CoinPill(kit, root, "coin display");
+        var home = BuildHome(kit, root, buttons, out var songName, out var songNameUi, out var songsButton, out var skinsButton, out var boosterButton, out var dailyButton, out var settingsButton);
+        var revive = BuildRevive(kit, root);
+        var result = BuildResult(kit, root);
+        var next = BuildNextSong(kit, root);
+        var pauseScreen = BuildPause(kit, root);
+        pause.PauseWindow = pauseScreen;
+
+        var c = menu.AddComponent(new CanvasMenuGameplay
+        {
+            gameplayUI = hud,
+            buttonManager = buttons,
+            songName = songName,
+            songNameAnimated = songNameUi,
+            songButton = songsButton,
+            skinButton = skinsButton,
+            boosterExtraHeartsButton = boosterButton,
+            dailyReward = dailyButton,
+            coinManager = coin,
+            reviveScreen = revive,
+            resultScreen = result,
+            nextSongScreen = next,
+            pauseScreen = pauseScreen,
+            scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
+        });
+        c.mainMenuUI.AddRange(home);
+        c.mainMenuUI.Add(settingsButton);
+        c.mainMenuUI.Add(coin);
+        result.coinManager = coin.GetComponent<CurrencyManager>();
+        canvas.gameObject.AddComponent<ScreensAutoplay>().Bind(c);
+        return c;
+    }
+
+    // ---- the in-play panel ----------------------------------------------------------------------------------
+
+    private static GameplayUI BuildHud(ScreenKit kit, Transform root, out PauseBtn pause)
+    {
+        var go = ScreenKit.Full("GameplayUI", root);
+        var hud = go.AddComponent<GameplayUI>();
+
+        var score = Fading(ScreenKit.Box("score", go.transform, new Vector2(0.5f, 1f), new Vector2(600, 110), new Vector2(0, -95)));
+        var scoreLabel = kit.Label(score.gameObject, ScoreText.StartText, 68, ScreenKit.Brown, title: true);
+        var scoreText = score.gameObject.AddComponent<ScoreText>();
+        scoreText.tmp = scoreLabel;
+        hud.scoreText = scoreText;
+        hud.gameplayUI.Add(score);
+
+        var pauseButton = kit.RoundButton("pause button", go.transform, ButtonID.Pause, "Ui/button_round_blue", "Ui/icon_pause", new Vector2(0f, 1f), 130,
+            new Vector2(100, -95), shortcut: Key.P);
+        hud.gameplayUI.Add(Fading(pauseButton.gameObject));
+        pause = pauseButton.gameObject.AddComponent<PauseBtn>();
+        pause.btn = pauseButton.GetComponent<Button>();
+        var p = pause;
+        pauseButton.OnClick += _ => p.OnPauseButtonClicked();
+
+        var lives = ScreenKit.Box("lives", go.transform, new Vector2(1f, 1f), new Vector2(420, 110), new Vector2(-250, -95));
+        var lifeRow = lives.AddComponent<LifeManager>();
+        lifeRow.lifeIcon = LifeIcon.Build("life template", lives.transform, kit.Sprite("Ui/heart_full"), kit.Sprite("Ui/heart_empty"), new Vector2(96, 90));
+        hud.gameplayUI.Add(Fading(lives));
+        go.AddComponent<HudLives>().lifeManager = lifeRow;
+        return hud;
+    }
+
+    // ---- the home menu ---------------------------------------------------------------------------------------
+
+    private static List<AnimatedUI> BuildHome(ScreenKit kit, Transform root, ButtonManager buttons, out Text songName, out AnimatedUI songNameUi,
+        out AnimatedUI songs, out AnimatedUI skins, out AnimatedUI booster, out AnimatedUI daily, out AnimatedUI settings)
+    {
+        var list = new List<AnimatedUI>();
+        var pill = ScreenKit.Box("song name", root, new Vector2(0.5f, 0.64f), new Vector2(700, 100));
+        kit.Image(pill, "Ui/input_field", ImageType.Sliced);
+        kit.Picture("note", pill.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(60, 0));
+        songName = kit.Label("name", pill.transform, "", 50, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(560, 80), new Vector2(30, 4));
+        songNameUi = Fading(pill);
+
+        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        buttons.Add(settingsButton);
+        settings = Fading(settingsButton.gameObject);
+
+        var row = new (string Name, ButtonID Id, string Sprite, string Icon, string Caption)[]
+        {
+            ("songs", ButtonID.Songs, "Ui/button_round_pink", "Ui/icon_songs", "Songs"),
+            ("skins", ButtonID.SelectSkins, "Ui/button_round", "Ui/icon_skins", "Skins"),
+            ("extra hearts", ButtonID.BoosterExtraHearts, "Ui/button_round_green", "Ui/icon_heart", "Hearts"),
+            ("daily", ButtonID.DailyReward, "Ui/button_round_blue", "Ui/icon_star", "Daily"),
+        };
+        var made = new AnimatedUI[row.Length];
+        for (var i = 0; i < row.Length; i++)
+        {
+            var r = row[i];
+            var b = kit.RoundButton(r.Name, root, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            buttons.Add(b);
+            var dim = ScreenKit.Full("disabled look", b.transform);
+            var dimImage = dim.AddComponent<Image>();
+            dimImage.sprite = kit.Sprite("Ui/button_disabled");
+            dimImage.color = new Color(1f, 1f, 1f, 0.75f);
+            dimImage.raycastTarget = false;
+            kit.Picture("lock", dim.transform, "Ui/icon_lock", new Vector2(0.5f, 0.55f), new Vector2(80, 80));
+            b.disabledLook.Add(dim);
+            dim.SetActive(false);
+            made[i] = new ButtonAnimated(b).Element;
+            list.Add(made[i]);
+        }
+        songs = made[0];
+        skins = made[1];
+        booster = made[2];
+        daily = made[3];
+        return list;
+    }
+
+    // ---- pause -------------------------------------------------------------------------------------------
+
+    private static PauseScreen BuildPause(ScreenKit kit, Transform root)
+    {
+        var holder = ScreenKit.Full("PauseScreen", root);
+        var screen = holder.AddComponent<PauseScreen>();
+        var window = kit.Window("window", holder.transform, screenName: "pause");
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.52f), new Vector2(760, 620));
+        window.card = card.transform;
+        kit.Ribbon(card.transform, "Paused");
+        kit.Label("hint", card.transform, "休息一下喵～", 48, ScreenKit.SoftBrown, new Vector2(0.5f, 0.72f), new Vector2(660, 80));
+        var buttons = holder.AddComponent<ButtonManager>();
+        var resume = kit.WideButton("resume", card.transform, ButtonID.Resume, "Ui/button_green", "Resume", new Vector2(0.5f, 0.45f), new Vector2(560, 150),
+            icon: "Ui/icon_play", shortcut: Key.Enter);
+        resume.altShortcut = Key.P;
+        buttons.Add(resume);
+        buttons.Add(kit.WideButton("home", card.transform, ButtonID.Home, "Ui/button_pink", "Home", new Vector2(0.5f, 0.2f), new Vector2(560, 150),
+            icon: "Ui/icon_home"));
+        screen.window = window;
+        screen.buttonManager = buttons;
+        window.SetClosed();
+        return screen;
+    }
+
+    // ---- revive ------------------------------------------------------------------------------------------
+
+    private static ReviveScreen BuildRevive(ScreenKit kit, Transform root)
+    {
+        var holder = ScreenKit.Full("ReviveScreen", root);
+        var screen = holder.AddComponent<ReviveScreen>();
+        var window = kit.Window("window", holder.transform, screenName: "revive");
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.54f), new Vector2(800, 820));
+        window.card = card.transform;
+        kit.Ribbon(card.transform, "Continue?", width: 560);
+        var ring = ScreenKit.Box("timer", card.transform, new Vector2(0.5f, 0.64f), new Vector2(300, 300));
+        kit.Image(ring, "Ui/revive_timer_bg", preserveAspect: true);
+        screen.timerBar = RadialFill.Build(ring.transform, kit.Sprite("Fx/particle_dot/Pink"), ScreenKit.Pink, 121, 30, 48);
+        screen.timerText = kit.Label("seconds", ring.transform, "5", 150, ScreenKit.Pink, new Vector2(0.5f, 0.5f), new Vector2(240, 180));
+        kit.Picture("heart", card.transform, "Ui/heart_full", new Vector2(0.5f, 0.4f), new Vector2(110, 104));
+        var buttons = holder.AddComponent<ButtonManager>();
+        buttons.Add(kit.WideButton("revive", card.transform, ButtonID.Revive, "Ui/button_green", "Revive", new Vector2(0.5f, 0.2f), new Vector2(600, 150),
+            icon: "Ui/icon_ad", shortcut: Key.Enter));
+        var skip = kit.TextButton("no thanks", window.transform, ButtonID.Skip, "No, thanks", new Vector2(0.5f, 0.27f), new Vector2(500, 100), shortcut: Key.Escape);
+        buttons.Add(skip);
+        screen.reviveWindow = window;
+        screen.buttonManager = buttons;
+        window.SetClosed();
+        return screen;
+    }
+
+    // ---- result ------------------------------------------------------------------------------------------
+
+    private static ResultScreen BuildResult(ScreenKit kit, Transform root)
+    {
+        var holder = ScreenKit.Full("ResultScreen", root);
+        var screen = holder.AddComponent<ResultScreen>();
+        var window = kit.Window("window", holder.transform, dim: false, screenName: "result");
+        // Under the card, a tap anywhere finishes the count-up.
+        var cover = ScreenKit.Full("cover", window.transform);
+        var coverImage = cover.AddComponent<Image>();
+        coverImage.color = new Color(1f, 0.97f, 0.98f, 0.35f);
+        coverImage.raycastTarget = true;
+        cover.AddComponent<CoverTap>().screen = screen;
+
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.68f), new Vector2(880, 760), "Ui/result_frame");
+        window.card = card.transform;
+        var won = ScreenKit.Box("bubble completed", card.transform, new Vector2(0.5f, 1f), Vector2.Zero);
+        kit.Ribbon(won.transform, "Complete!", "Ui/result_ribbon", 720);
+        var lost = ScreenKit.Box("bubble failed", card.transform, new Vector2(0.5f, 1f), Vector2.Zero);
+        kit.Ribbon(lost.transform, "Failed", "Ui/result_ribbon", 720, Color.FromHex("#C9A7E6"));
+        screen.bubbleCompleted = won;
+        screen.bubbleFailed = lost;
+        screen.message = kit.Label("message", card.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.8f), new Vector2(780, 70));
+        var title = ScreenKit.Box("song title", card.transform, new Vector2(0.5f, 0.8f), new Vector2(780, 70));
+        title.AddComponent<CanvasGroup>();
+        screen.songTitle = title.AddComponent<AnimatedUIFade>();
+        kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(300, 110), new Vector2(-130, 0)).alignment = Engine.Text.TextAlignment.Right;
+        var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(420, 110), new Vector2(230, 0));
+        score.alignment = Engine.Text.TextAlignment.Left;
+        screen.scoreText = score;
+
+        // The next cat's progress.
+        var prog = ScreenKit.Box("progression", card.transform, new Vector2(0.5f, 0.42f), new Vector2(760, 230));
+        var item = prog.AddComponent<ProgressionItem>();
+        item.sprites = kit.Sprites;
+        var frame = ScreenKit.Box("frame", prog.transform, new Vector2(0f, 0.5f), new Vector2(210, 230), new Vector2(105, 0));
+        kit.Image(frame, "Ui/card", ImageType.Sliced);
+        var locked = ScreenKit.Box("locked", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
+        item.previewLocked = kit.Image(locked, null, preserveAspect: true);
+        var preview = ScreenKit.Box("preview", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
+        item.itemPreview = kit.Image(preview, null, ImageType.Filled);
+        item.itemPreview.fillMethod = FillMethod.Vertical;
+        item.shineFx = kit.Picture("shine", frame.transform, "Ui/shine_rays", new Vector2(0.5f, 0.5f), new Vector2(300, 300)).gameObject;
+        item.collected = kit.Picture("collected", frame.transform, "Ui/collected", new Vector2(1f, 0f), new Vector2(90, 90), new Vector2(-20, 20)).gameObject;
+        var bar = ScreenKit.Box("bar", prog.transform, new Vector2(0f, 0.5f), new Vector2(470, 66), new Vector2(500, 40));
+        kit.Image(bar, "Ui/progress_bar_bg", ImageType.Sliced);
+        var fill = ScreenKit.Full("fill", bar.transform);
+        fill.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
+        item.progressBar = kit.Image(fill, "Ui/progress_bar_fill", ImageType.Sliced);
+        fill.AddComponent<SlicedBar>();
+        item.label = kit.Label("percent", bar.transform, "0%", 40, ScreenKit.White, new Vector2(0.5f, 0.5f), new Vector2(300, 60), new Vector2(0, 3), title: true);
+        prog.SetActive(false);
+        screen.progressionItem = item;
+        var sub = ScreenKit.Box("sub dialog", prog.transform, new Vector2(0f, 0.5f), new Vector2(480, 70), new Vector2(500, -50));
+        sub.AddComponent<CanvasGroup>();
+        screen.subDialog = sub.AddComponent<AnimatedUIFade>();
+        screen.subMessage = kit.Label(sub, "", 38, ScreenKit.SoftBrown);
+        screen.dialogNewSkin = kit.Image(ScreenKit.Box("new skin", window.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 300)), "Ui/dialog_new_skin", preserveAspect: true);
+        screen.newSkinNormal = kit.Sprite("Ui/dialog_new_skin");
+        screen.newSkinActive = kit.Sprite("Ui/dialog_new_skin_active");
+        screen.dialogNewSkin.gameObject.SetActive(false);
+
+        // One row of buttons serves the completed and the failed result.
+        var buttons = holder.AddComponent<ButtonManager>();
+        var rowGo = ScreenKit.Box("buttons", card.transform, new Vector2(0.5f, 0f), new Vector2(800, 180), new Vector2(0, 120));
+        rowGo.AddComponent<CanvasGroup>();
+        var rowUi = rowGo.AddComponent<AnimatedUIFade>();
+        rowUi.appearDelay = 0.05f;
+        buttons.Add(kit.RoundButton("home", rowGo.transform, ButtonID.Home, "Ui/button_round_blue", "Ui/icon_home", new Vector2(0.5f, 0.5f), 130, new Vector2(-320, 0), shortcut: Key.Escape));
+        var replay = kit.RoundButton("replay", rowGo.transform, ButtonID.Replay, "Ui/button_round", "Ui/icon_replay", new Vector2(0.5f, 0.5f), 130, new Vector2(-170, 0), shortcut: Key.R);
+        buttons.Add(replay);
+        var nextButton = kit.WideButton("next", rowGo.transform, ButtonID.Next, "Ui/button_primary", "Next", new Vector2(0.5f, 0.5f), new Vector2(420, 150),
+            new Vector2(170, 0), icon: "Ui/icon_play", shortcut: Key.Enter);
+        buttons.Add(nextButton);
+        screen.buttonReplay = replay.gameObject;
+        screen.buttonNext = nextButton.gameObject;
+        screen.resultUI.Add(rowUi);
+        screen.failedUI.Add(rowUi);
+
+        var unlockGo = ScreenKit.Box("unlock offer", card.transform, new Vector2(0.5f, 0f), new Vector2(800, 180), new Vector2(0, 120));
+        unlockGo.AddComponent<CanvasGroup>();
+        var unlockUi = unlockGo.AddComponent<AnimatedUIFade>();
+        buttons.Add(kit.WideButton("unlock", unlockGo.transform, ButtonID.Unlock, "Ui/button_green", "Unlock", new Vector2(0.5f, 0.5f), new Vector2(460, 150),
+            new Vector2(-130, 0), icon: "Ui/icon_ad", shortcut: Key.Enter));
+        buttons.Add(kit.WideButton("skip", unlockGo.transform, ButtonID.Skip, "Ui/button_secondary", "Later", new Vector2(0.5f, 0.5f), new Vector2(280, 150),
+            new Vector2(250, 0), shortcut: Key.Escape));
+        screen.unlockUI.Add(unlockUi);
+        screen.buttonManager = buttons;
+        screen.window = window;
+        screen.scoreCountingSfx = SoundManager.Instance?.sfxIncreasing;
+        window.SetClosed();
+        return screen;
+    }
+
+    // ---- next song ---------------------------------------------------------------------------------------
+
+    private static NextSongScreen BuildNextSong(ScreenKit kit, Transform root)
+    {
+        var holder = ScreenKit.Full("NextSongScreen", root);
+        var screen = holder.AddComponent<NextSongScreen>();
+        var window = kit.Window("window", holder.transform, screenName: "nextSong");
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.55f), new Vector2(820, 700));
+        window.card = card.transform;
+        kit.Ribbon(card.transform, "Next Song", width: 600);
+        kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.72f), new Vector2(140, 140));
+        screen.songName = kit.Label("song name", card.transform, "", 62, ScreenKit.Brown, new Vector2(0.5f, 0.52f), new Vector2(740, 100), title: true);
+        var buttons = holder.AddComponent<ButtonManager>();
+        var play = kit.WideButton("play", card.transform, ButtonID.PlayNext, "Ui/button_green", "Play", new Vector2(0.5f, 0.24f), new Vector2(560, 160),
+            icon: "Ui/icon_play", shortcut: Key.Enter);
+        buttons.Add(play);
+        screen.playButton = play.gameObject;
+        screen.lockedMark = kit.Picture("ad mark", play.transform, "Ui/icon_ad", new Vector2(1f, 1f), new Vector2(90, 90), new Vector2(-20, -10)).gameObject;
+        var skip = kit.TextButton("skip", window.transform, ButtonID.Skip, "Not now", new Vector2(0.5f, 0.31f), new Vector2(500, 100), shortcut: Key.Escape);
+        buttons.Add(skip);
+        var ui = play.gameObject.AddComponent<CanvasGroup>();
+        _ = ui;
+        screen.nextSongUI.Add(play.gameObject.AddComponent<AnimatedUIZoom>());
+        screen.window = window;
+        screen.buttonManager = buttons;
+        window.SetClosed();
+        return screen;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------------
+
+    private static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
+    {
+        var go = ScreenKit.Box(name, root, new Vector2(1f, 1f), new Vector2(380, 110), new Vector2(-215, -95));
+        kit.Image(go, "Ui/coin_pill", ImageType.Sliced).color = new Color(0.35f, 0.24f, 0.2f, 0.85f);
+        var icon = kit.Picture("icon", go.transform, "Ui/icon_coin", new Vector2(0f, 0.5f), new Vector2(100, 100), new Vector2(55, 0));
+        var number = kit.Label("number", go.transform, "0", 50, ScreenKit.White, new Vector2(0.5f, 0.5f), new Vector2(240, 80), new Vector2(40, 2), title: true);
+        var counter = go.AddComponent(new CurrencyManager { type = CurrencyType.Coin, icon = icon, number = number });
+        _ = counter;
+        return Fading(go);
+    }
+
+    private static AnimatedUI Fading(GameObject go)
+    {
+        go.AddComponent<CanvasGroup>();
+        var a = go.AddComponent<AnimatedUIFade>();
+        a.appearDelay = 0.05f;
+        return a;
+    }
+
+    /// <summary>A button with a fade, as the home menu's round buttons have.</summary>
+    private sealed class ButtonAnimated
+    {
+        public ButtonAnimated(ButtonExtended b) => Element = Fading(b.gameObject);
+
+        public AnimatedUI Element { get; }
+    }
+
+    /// <summary>The result screen's cover: a tap on it skips the count-up.</summary>
+    private sealed class CoverTap : Behaviour, IPointerClickHandler
+    {
+        public ResultScreen? screen { get; set; }
+
+        public void OnPointerClick(PointerEventData e) => screen?.OnCoverClick();
+    }
+
+    /// <summary>Shows a nine-sliced bar's fill by its width, so its rounded ends stay round.</summary>
+    private sealed class SlicedBar : Behaviour
+    {
+        private Image? image;
+        private RectTransform? rect;
+
+        protected override void Awake()
+        {
+            image = GetComponent<Image>();
+            rect = GetComponent<RectTransform>();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (image == null || rect == null)
+            {
+                return;
+            }
+            var f = Math.Clamp(image.fillAmount, 0f, 1f);
+            image.enabled = f > 0.02f;
+            rect.anchorMax = new Vector2(f, 1f);
+            rect.sizeDelta = new Vector2(-12, -12);
+            rect.anchoredPosition = new Vector2(0, 0);
+        }
+    }
+}
