@@ -69,6 +69,9 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public GameObject? _boosterExtraHeartsUI { get; set; }
     public PauseScreen? pauseScreen { get; set; }
 
+    /// <summary>The room's logo: part of the home screen only.</summary>
+    public AnimatedUI? homeLogo { get; set; }
+
     private static bool IsTutorial => GameLinks.Tutorial?.IsPlayingTutorial() ?? SongManager.IsTutorialSong;
 
     protected override void Awake()
@@ -174,6 +177,14 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     private void OnGameStateChanged(GameState state)
     {
         var last = StatesManager.instance?.LASTSTATE ?? GameState.None;
+        if (state == GameState.Home)
+        {
+            homeLogo?.Appear();
+        }
+        else if (state != GameState.ActionPhase)
+        {
+            homeLogo?.Disappear();
+        }
         switch (state)
         {
             case GameState.Home:

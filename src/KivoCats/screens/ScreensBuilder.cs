@@ -54,12 +54,35 @@ public static class ScreensBuilder
             pauseScreen = pauseScreen,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
+        AdoptRoom(c);
         c.mainMenuUI.AddRange(home);
         c.mainMenuUI.Add(settingsButton);
         c.mainMenuUI.Add(coin);
         result.coinManager = coin.GetComponent<CurrencyManager>();
         canvas.gameObject.AddComponent<ScreensAutoplay>().Bind(c);
         return c;
+    }
+
+    // The room's canvas holds the logo and the start hint with its hands: the logo belongs to the home screen
+    // and the hint is the guide shown while the game waits for a touch.
+    private static void AdoptRoom(CanvasMenuGameplay c)
+    {
+        var room = GameObject.Find("Home Canvas");
+        if (room == null)
+        {
+            return;
+        }
+        var logo = room.transform.Find("logo")?.gameObject;
+        if (logo != null)
+        {
+            c.homeLogo = Fading(logo);
+        }
+        var guide = ScreenKit.Full("guide", room.transform);
+        foreach (var name in new[] { "start hint", "start hint en", "hand left", "hand right" })
+        {
+            room.transform.Find(name)?.SetParent(guide.transform, false);
+        }
+        c.guideUI = guide;
     }
 
     // ---- the in-play panel ----------------------------------------------------------------------------------
@@ -98,10 +121,10 @@ public static class ScreensBuilder
         out AnimatedUI songs, out AnimatedUI skins, out AnimatedUI booster, out AnimatedUI daily, out AnimatedUI settings)
     {
         var list = new List<AnimatedUI>();
-        var pill = ScreenKit.Box("song name", root, new Vector2(0.5f, 0.64f), new Vector2(700, 100));
+        var pill = ScreenKit.Box("song name", root, new Vector2(0.5f, 0.64f), new Vector2(760, 100));
         kit.Image(pill, "Ui/input_field", ImageType.Sliced);
-        kit.Picture("note", pill.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(60, 0));
-        songName = kit.Label("name", pill.transform, "", 50, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(560, 80), new Vector2(30, 4));
+        kit.Picture("note", pill.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(62, 0));
+        songName = kit.Label("name", pill.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(620, 80), new Vector2(40, 4));
         songNameUi = Fading(pill);
 
         var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
