@@ -43,7 +43,11 @@ public sealed partial class SongPlayer
         StartCoroutine(LoadAudioClip(address, clip => onComplete?.Invoke(UseForPlaying(songInfo, clip))));
     }
 
-    /// <summary>Downloads the song's audio into the cache and makes it current.</summary>
+    /// <summary>
+    /// Downloads the song's audio into the cache and makes it current. The downloader writes to a temporary
+    /// file, checks that the audio decodes and moves it into place only then, so a cut-off download is never
+    /// taken for a cached song.
+    /// </summary>
     public void LoadSongFromCloud(SongInfo songInfo, Action<bool>? onComplete)
     {
         var path = SongCachePaths.GetAudioPath(songInfo.id);
@@ -54,24 +58,21 @@ public sealed partial class SongPlayer
             return;
         }
         GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " from " + songInfo.fileAudio, _debugLevel);
-        var request = WebRequest.Get(songInfo.fileAudio);
-        request.downloadPath = path;
-        request.OnCompleted += done =>
+        DownloadManager.DownloadAudio(songInfo.fileAudio, path, GetDownloadId(songInfo.id), clip =>
         {
             if (!IsAlive)
             {
                 return;
             }
-            if (done.result != WebRequestResult.Success)
+            if (clip == null)
             {
-                GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " failed: " + done.error, LogLevel.Error);
-                onComplete?.Invoke(false);
-                return;
+                GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " failed", LogLevel.Error);
             }
-            StartCoroutine(LoadAudioClip(FileScheme + path, clip => onComplete?.Invoke(UseForPlaying(songInfo, clip))));
-        };
-        request.Send();
+            onComplete?.Invoke(UseForPlaying(songInfo, clip));
+        });
     }
+
+    void ISongAudioPlayer.DownloadSongAudio(SongInfo song, Action<bool> onComplete) => LoadSongFromCloud(song, onComplete);
 
     /// <summary>Loads the preview clip and hands it over; the song's own source is left alone.</summary>
     public void LoadSongForPreview(SongInfo songInfo, Action<AudioClip> onComplete)

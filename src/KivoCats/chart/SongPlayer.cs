@@ -1,4 +1,5 @@
 using System.Collections;
+using KivoCats.Content;
 using KivoCats.Engine.Audio;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Routines;
@@ -12,7 +13,7 @@ namespace KivoCats.Chart;
 /// before the first sound, pauses, a rewind of a few seconds before play goes on, checkpoints, the end 3 s after
 /// the last note, and in endless mode a faster pass after a short break. One per gameplay scene.
 /// </summary>
-public sealed partial class SongPlayer : Behaviour, ISongPlayer
+public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlayer
 {
     public const int CHECKPOINT_15S = 15;
     public const int CHECKPOINT_30S = 30;
@@ -207,6 +208,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
         }
         _mixer ??= GetComponent<EndlessModeAudioMixer>();
         GameLinks.SongPlayer = this;
+        ContentLinks.SongAudioPlayer = this;
     }
 
     protected override void OnEnable()
@@ -233,6 +235,10 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer
         if (GameLinks.SongPlayer == this)
         {
             GameLinks.SongPlayer = null;
+        }
+        if (ContentLinks.SongAudioPlayer == this)
+        {
+            ContentLinks.SongAudioPlayer = null;
         }
         if (ownsAudioSource)
         {

@@ -7,7 +7,8 @@ using KivoCats.Flow;
 namespace KivoCats.Scenes;
 
 /// <summary>
-/// The run option --song ID: once scene "Main" is up, loads that song's chart and audio and starts playing as
+/// The run option --song ID: once scene "Main" is up, makes that song ready (downloading it when it is a cloud song)
+/// and starts playing as
 /// soon as the game is in ActionPhase, without waiting for both halves to be pressed.
 /// </summary>
 public sealed class DirectSongStart : Behaviour
@@ -26,14 +27,13 @@ public sealed class DirectSongStart : Behaviour
             return;
         }
         SongManager.selectedSong = song;
-        Kivo_MidiLoader.LoadSongMidi(song);
-        var player = SongPlayer.instance;
-        if (player == null)
+        if (SongPlayer.instance == null)
         {
             Log.Error("--song: the scene has no song player");
             return;
         }
-        player.LoadSongForPlaying(song, ok =>
+        // The catalogue's way, so a cloud song is downloaded (or found in the cache) like any other.
+        SongManager.LoadSongForPlaying(song, ok =>
         {
             loaded = ok;
             if (!ok)
