@@ -15,6 +15,7 @@ public sealed class GameHost
     private readonly GameLoop loop;
     private readonly GameOptions options;
     private bool screenshotTaken;
+    private int screenshotsTaken;
 
     public GameHost(GameLoop loop, GameOptions options)
     {
@@ -74,7 +75,8 @@ public sealed class GameHost
             AutoClose = options.Autoplay,
         }, options.Songs);
         Screens.ScreensAutoplay.Enabled = options.Autoplay;
-        if (loop.Platform is Bot.BotPlatform bot)
+        var platform = loop.Platform is ScriptedPlatform scripted ? scripted.Inner : loop.Platform;
+        if (platform is Bot.BotPlatform bot)
         {
             Bot.AutoplayBot.Create(bot.Fingers);
         }
@@ -125,17 +127,24 @@ public sealed class GameHost
 
     private void TakeScreenshotWhenDue()
     {
-        if (screenshotTaken || options.ScreenshotPath == null || options.ScreenshotAt is not { } at)
+        var times = options.ScreenshotTimes;
+        if (screenshotTaken || options.ScreenshotPath == null || times.Count == 0)
         {
             return;
         }
-        if (EngineTime.unscaledTime + 1e-9 >= at)
+        if (EngineTime.unscaledTime + 1e-9 < times[screenshotsTaken])
         {
-            screenshotTaken = true;
-            if (loop.Platform.Window.SaveScreenshot(options.ScreenshotPath))
-            {
-                Log.Info("Screenshot saved to " + options.ScreenshotPath + " at " + EngineTime.unscaledTime.ToString("0.00") + " s");
-            }
+            return;
+        }
+        var path = times.Count == 1 ? options.ScreenshotPath : NumberedPath(options.ScreenshotPath, screenshotsTaken + 1);
+        screenshotsTaken++;
+        screenshotTaken = screenshotsTaken == times.Count;
+        if (loop.Platform.Window.SaveScreenshot(path))
+        {
+            Log.Info("Screenshot saved to " + path + " at " + EngineTime.unscaledTime.ToString("0.00") + " s");
         }
     }
+
+    private static string NumberedPath(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + n + Path.GetExtension(path));
 }

@@ -17,7 +17,8 @@ public sealed class GameOptions
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
           --screenshot PATH     save a PNG of the window (see --screenshot-at; default: the last frame)
-          --screenshot-at S     when to take the screenshot, in seconds of game time
+          --screenshot-at S     when to take the screenshot, in seconds of game time; "S1,S2,…" takes one at each
+                                time, PATH gaining "-1", "-2", … before its extension
           --data-dir DIR        keep preferences, logs and downloads in DIR instead of the user's data folder
           --report PATH         write a JSON run report when the game ends ('-' for standard output)
           --clock-report PATH   write the song clock and the device's raw position, one CSV line a frame
@@ -36,6 +37,7 @@ public sealed class GameOptions
           --songs N             quit after N completed songs, once the last result has counted up
           --ad-fill R           chance (0 to 1) that a house advert loads (default 1; 0: never an advert)
           --ad-load-delay S     seconds a house advert takes to load (default 1)
+          --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
           --help                show this text
         """;
 
@@ -47,7 +49,10 @@ public sealed class GameOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    public double? ScreenshotAt { get; private set; }
+    public double? ScreenshotAt => ScreenshotTimes.Count > 0 ? ScreenshotTimes[0] : null;
+
+    /// <summary>Every time given to --screenshot-at, in order.</summary>
+    public List<double> ScreenshotTimes { get; } = new();
 
     public string? DataDir { get; private set; }
 
@@ -83,6 +88,9 @@ public sealed class GameOptions
     public double AdFill { get; private set; } = 1.0;
 
     public double AdLoadDelay { get; private set; } = 1.0;
+
+    /// <summary>A file of timed input events (see <see cref="InputScript"/>).</summary>
+    public string? InputScriptPath { get; private set; }
 
     public string? SongId { get; private set; }
 
@@ -123,7 +131,11 @@ public sealed class GameOptions
                         o.ScreenshotPath = Next();
                         break;
                     case "--screenshot-at":
-                        o.ScreenshotAt = PositiveDouble(a, Next(), allowZero: true);
+                        foreach (var t in Next().Split(','))
+                        {
+                            o.ScreenshotTimes.Add(PositiveDouble(a, t, allowZero: true));
+                        }
+                        o.ScreenshotTimes.Sort();
                         break;
                     case "--data-dir":
                         o.DataDir = Next();
@@ -193,6 +205,9 @@ public sealed class GameOptions
                         break;
                     case "--ad-load-delay":
                         o.AdLoadDelay = PositiveDouble(a, Next(), allowZero: true);
+                        break;
+                    case "--input-script":
+                        o.InputScriptPath = Next();
                         break;
                     case "--help":
                     case "-h":

@@ -39,6 +39,21 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // A report written to standard output must be the only thing there, from the platform's first log line on.
+        Log.ConsoleToStandardError = options.ReportPath == "-";
+        InputScript? script = null;
+        if (options.InputScriptPath != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputScriptPath);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         IPlatform platform;
         if (options.Headless)
         {
@@ -62,6 +77,11 @@ public static class Program
         {
             // The bot's fingers join the machine's input, so it plays through the same path as a player.
             platform = new Bot.BotPlatform(platform);
+        }
+        if (script != null)
+        {
+            // Outside the bot's platform, so a script can hide the bot's fingers for a planned miss.
+            platform = script.Wrap(platform);
         }
         using (platform)
         {

@@ -64,6 +64,9 @@ public sealed class ResultScreen : Behaviour
     public bool IsOpen => window?.isOpen ?? false;
 
     /// <summary>True from the start of the count-up to its end.</summary>
+    /// <summary>Count-ups that have run to their end since the screen was made (the coins are credited by then).</summary>
+    public int CountUpsDone { get; private set; }
+
     public bool IsCountingUp => countingUp;
 
     public static event Action<string>? OnProgressItemComplete;
@@ -247,6 +250,7 @@ public sealed class ResultScreen : Behaviour
             .OnComplete(() =>
             {
                 countingUp = false;
+                CountUpsDone++;
                 then();
                 if (scoreText != null)
                 {

@@ -13,6 +13,7 @@ public sealed class SongsQuota : Behaviour
     public const float AfterResult = 1.0f;
 
     private double quitAt = -1;
+    private int countUpsBefore = -1;
 
     public int songs { get; set; }
 
@@ -33,19 +34,24 @@ public sealed class SongsQuota : Behaviour
 
     protected override void Update()
     {
-        if (quitAt < 0)
+        if (countUpsBefore < 0)
         {
             return;
         }
+        // The interstitial before the result may take a while: the last result has to count up first.
         var result = CanvasMenuGameplay.instance?.resultScreen;
-        if (result != null && result.IsCountingUp)
+        if (quitAt < 0)
         {
-            quitAt = EngineTime.unscaledTime + AfterResult;
+            if (result == null || result.CountUpsDone > countUpsBefore)
+            {
+                quitAt = EngineTime.unscaledTime + AfterResult;
+            }
             return;
         }
         if (EngineTime.unscaledTime >= quitAt)
         {
             quitAt = -1;
+            countUpsBefore = -1;
             GameSystem.Log("Played " + completed + " songs; quitting", LogLevel.Debug);
             ApplicationManager.Quit();
         }
@@ -60,8 +66,8 @@ public sealed class SongsQuota : Behaviour
         completed++;
         if (songs > 0 && completed >= songs)
         {
-            // The result screen starts its count-up after the interstitial; give it time to begin.
-            quitAt = EngineTime.unscaledTime + AfterResult + 0.5;
+            countUpsBefore = CanvasMenuGameplay.instance?.resultScreen?.CountUpsDone ?? 0;
+            quitAt = -1;
         }
     }
 }

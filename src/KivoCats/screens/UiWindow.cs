@@ -37,7 +37,8 @@ public sealed class UiWindow : Behaviour
         gameObject.SetActive(true);
         g.interactable = true;
         g.blocksRaycasts = true;
-        if (screenName != null)
+        // The pause button and the state change both open the pause screen: it opened once.
+        if (screenName != null && !wasOpen)
         {
             ScreenLog.Opened(screenName);
         }
