@@ -113,7 +113,10 @@ public sealed class GameLoop : IDisposable
         }
         MainThreadQueue.RunPending();
         world.Scenes.CompletePendingLoad();
-        Audio.Update(now);
+        // The device's position is paired with the time it is read, not the frame's start: a scene that loads
+        // earlier in this phase can take tens of milliseconds, which the song clock would otherwise take for a
+        // device running ahead and keep for seconds.
+        Audio.Update(Platform.Clock.Now);
         OnFrameStart?.Invoke(now);
 
         // 2. adds
