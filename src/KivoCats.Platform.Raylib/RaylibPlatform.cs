@@ -82,7 +82,7 @@ public sealed class RaylibPlatform : IPlatform
                 return device;
             }
         }
-        return new SilentAudioDevice(rate, frames);
+        return new RealTimeSilentDevice(rate, frames);
     }
 
     public void Dispose()

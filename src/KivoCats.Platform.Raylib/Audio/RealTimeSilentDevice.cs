@@ -8,7 +8,7 @@ namespace KivoCats.Platform.Raylib.Audio;
 /// Stands in for a sound card that could not be opened: a thread pulls the mixer at real-time pace and
 /// throws the samples away, so songs still advance and the song clock still runs.
 /// </summary>
-internal sealed class SilentAudioDevice : IAudioDevice, IDisposable
+internal sealed class RealTimeSilentDevice : IAudioDevice, IDisposable
 {
     private readonly int bufferFrames;
     private readonly ManualResetEventSlim stop = new(false);
@@ -16,7 +16,7 @@ internal sealed class SilentAudioDevice : IAudioDevice, IDisposable
     private AudioRenderCallback? render;
     private long played;
 
-    public SilentAudioDevice(int sampleRate, int bufferFrames)
+    public RealTimeSilentDevice(int sampleRate, int bufferFrames)
     {
         SampleRate = sampleRate;
         this.bufferFrames = bufferFrames;
