@@ -4,11 +4,17 @@ using KivoCats.Engine.Text;
 
 namespace KivoCats.Engine.Ui;
 
-/// <summary>A label on the canvas. Lines break at '\n'; the block is aligned in its rectangle.</summary>
+/// <summary>
+/// A label on the canvas. Lines break at '\n', and with <see cref="wrap"/> also between words where a line would
+/// run past its rectangle; the block is aligned in its rectangle.
+/// </summary>
 public sealed class Text : Graphic
 {
     private string value = "";
     private string[] lines = { "" };
+    private string[] wrapped = { "" };
+    private float wrappedWidth = -1f;
+    private float wrappedSize = -1f;
 
     public Text() => raycastTarget = false;
 
@@ -24,6 +30,7 @@ public sealed class Text : Graphic
             }
             this.value = v;
             lines = v.Split('\n');
+            wrappedWidth = -1f;
         }
     }
 
@@ -39,6 +46,9 @@ public sealed class Text : Graphic
 
     public float lineSpacing { get; set; } = 1.15f;
 
+    /// <summary>Breaks lines between words to keep them inside the rectangle's width.</summary>
+    public bool wrap { get; set; }
+
     internal override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
         var f = font;
@@ -47,6 +57,7 @@ public sealed class Text : Graphic
         {
             return;
         }
+        var lines = wrap ? Wrapped(ctx, f, r.width) : this.lines;
         var lineH = fontSize * lineSpacing;
         var blockH = lineH * (lines.Length - 1) + fontSize;
         var top = r.y + (r.height - blockH) * verticalAlignment + blockH;
@@ -60,6 +71,39 @@ public sealed class Text : Graphic
             var lineTop = top - i * lineH;
             ctx.DrawTextLine(f, line, r, lineTop, fontSize, alignment, tint);
         }
+    }
+
+    // Worked out again only when the text, the size or the width changes, so a steady label costs nothing a frame.
+    private string[] Wrapped(UiDrawContext ctx, Font f, float width)
+    {
+        if (width == wrappedWidth && fontSize == wrappedSize)
+        {
+            return wrapped;
+        }
+        wrappedWidth = width;
+        wrappedSize = fontSize;
+        var result = new List<string>();
+        foreach (var line in lines)
+        {
+            var words = line.Split(' ');
+            var current = "";
+            foreach (var word in words)
+            {
+                var tried = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && ctx.MeasureLine(f, tried, fontSize).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = tried;
+                }
+            }
+            result.Add(current);
+        }
+        wrapped = result.ToArray();
+        return wrapped;
     }
 
     /// <summary>Width of the text in canvas units (for layouts that fit a label).</summary>

@@ -18,23 +18,48 @@ public sealed class NoticePopup : Popup
 
     public Action? onConfirm { get; private set; }
 
-    /// <summary>The popup's own buttons, behind one guard.</summary>
-    public ButtonManager? buttonManager { get; set; }
+    private ButtonManager? buttons;
+    private bool listening;
 
-    protected override void OnEnable()
+    /// <summary>
+    /// The popup's own buttons, behind one guard. The popup is built before its buttons, so it may already be
+    /// enabled when they are handed over: it starts listening then, or its OK would close nothing.
+    /// </summary>
+    public ButtonManager? buttonManager
     {
-        if (buttonManager != null)
+        get => buttons;
+        set
         {
-            buttonManager.OnButtonClicked += OnButton;
+            var wasListening = listening;
+            StopListening();
+            buttons = value;
+            if (wasListening || isActiveAndEnabled)
+            {
+                StartListening();
+            }
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnEnable() => StartListening();
+
+    protected override void OnDisable() => StopListening();
+
+    private void StartListening()
     {
-        if (buttonManager != null)
+        if (buttons != null && !listening)
         {
-            buttonManager.OnButtonClicked -= OnButton;
+            buttons.OnButtonClicked += OnButton;
+            listening = true;
         }
+    }
+
+    private void StopListening()
+    {
+        if (buttons != null && listening)
+        {
+            buttons.OnButtonClicked -= OnButton;
+        }
+        listening = false;
     }
 
     public void SetData(string titleText, string messageText, bool isError)

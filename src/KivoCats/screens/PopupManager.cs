@@ -162,6 +162,7 @@ public sealed class PopupManager : Behaviour
         popup.negative.Add(errorRibbon);
         var title = kit.Label("title", card.transform, "", 60, ScreenKit.White, new Vector2(0.5f, 1f), new Vector2(520, 90), new Vector2(0, 16), title: true);
         var message = kit.Label("message", card.transform, "", 46, ScreenKit.Brown, new Vector2(0.5f, 0.58f), new Vector2(740, 260));
+        message.wrap = true;
         popup.title = title;
         popup.message = message;
         var buttons = root.AddComponent<ButtonManager>();

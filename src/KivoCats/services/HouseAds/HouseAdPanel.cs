@@ -21,6 +21,10 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
 
     private HouseAdsMediation? owner;
     private GameObject? root;
+    // The top right corner (from the corner, in reference units), and the countdown's step left of the close button.
+    private static readonly Vector2 CornerSpot = new(-100, -90);
+    private static readonly Vector2 BesideClose = new(-160, 0);
+
     private Text? countdown;
     private Text? caption;
     private GameObject? closeButton;
@@ -63,11 +67,11 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         badge.AddComponent<Image>().color = Color.FromHex("#5B3A29");
         kit.Label(badge, "AD", 40, ScreenKit.White, title: true);
         panel.caption = kit.Label("caption", root.transform, "", 44, ScreenKit.SoftBrown, new Vector2(0.5f, 0.12f), new Vector2(1000, 70));
-        var timer = ScreenKit.Box("countdown", root.transform, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-100, -90));
+        var timer = ScreenKit.Box("countdown", root.transform, new Vector2(1f, 1f), new Vector2(120, 120), CornerSpot);
         kit.Image(timer, "Ui/progress_circle_bg", preserveAspect: true);
         panel.countdown = kit.Label(timer, "", 56, ScreenKit.Pink, title: true);
         var close = kit.RoundButton("close", root.transform, ButtonID.Back, "Ui/button_round", "Ui/icon_close", new Vector2(1f, 1f), 130,
-            new Vector2(-100, -90), shortcut: Key.Enter, layer: UiLayer.Advert);
+            CornerSpot, shortcut: Key.Enter, layer: UiLayer.Advert);
         close.blockDuration = 0f;
         close.OnClick += _ => panel.Close();
         panel.closeButton = close.gameObject;
@@ -163,15 +167,11 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
                 ? remaining > 0f ? "Reward in " + second + " s" : "Reward granted! Close the advert to carry on"
                 : remaining > 0f ? "The advert can be closed in " + second + " s" : "";
         }
-        // While a rewarded advert is still playing the countdown sits left of the close button.
-        if (countdown != null && rewardedAdvert)
+        // A rewarded advert's close button is there from the start, so its countdown sits left of it, in the
+        // same row; an interstitial's countdown holds the corner until the close button takes it.
+        if (countdown != null)
         {
-            var rt = countdown.rectTransform;
-            rt.anchoredPosition = new Vector2(-150, 0);
-        }
-        else if (countdown != null)
-        {
-            countdown.rectTransform.anchoredPosition = Vector2.Zero;
+            countdown.rectTransform.anchoredPosition = rewardedAdvert ? CornerSpot + BesideClose : CornerSpot;
         }
     }
 
