@@ -274,8 +274,8 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
 
     /// <summary>
     /// Judges a note that reached the floor. A miss within InvincibleTime of the last costly one (chart time) is
-    /// forgiven, never the last note's. With InvincibleTime 1.0: a miss 999 ms after the last costs nothing, one
-    /// 1000 ms after it costs a life.
+    /// forgiven, but not the last note's; above 9.9 s every miss is. With InvincibleTime 1.0: a miss 999 ms after
+    /// the last costs nothing, one 1000 ms after it costs a life.
     /// </summary>
     public void JudgeFloorHit(NoteData? note, bool isLastNote)
     {
@@ -293,14 +293,18 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
 
     private bool IsForgiven(NoteData? note, bool isLastNote)
     {
-        if (isLastNote)
-        {
-            return false;
-        }
         var invincible = SettingManager.GetFloat(SettingName.InvincibleTime);
         if (invincible > 9.9f)
         {
+            // Invincible means no miss costs a life, the last note's included: its fall through the floor ends
+            // the song 3 s later, where a lost life would cancel that end and send an invincible player to
+            // Missed or ShowRevive.
             return true;
+        }
+        if (isLastNote)
+        {
+            // A short window of grace never covers the last note: missing it is replayed, not waved through.
+            return false;
         }
         var time = note?.timeSinceMidiPlayed ?? 0;
         return time - lastMissedMidiTimeDouble < (double)invincible * 1000.0;

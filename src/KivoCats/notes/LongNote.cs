@@ -434,6 +434,10 @@ public sealed class LongNote : EatableObject
 
     public override void OnExitCollidingWithCat(SpriteRenderer? mouth)
     {
+        if (_isCoutingTime && PassedThrough(mouth))
+        {
+            ScoreRemainingSteps();
+        }
         isHittingCat = false;
         _isCoutingTime = false;
         if (HasSignifier)
@@ -515,7 +519,8 @@ public sealed class LongNote : EatableObject
             _addedScoreOnceWhenTimePassSavedTime = true;
             NoteLinks.AddScore?.Invoke(1);
         }
-        if (_timeInContactWithCat >= SettingManager.GetFloat(SettingName.TimeStep) * _scoredTimestepCount / NoteLinks.CurAudioPitch)
+        if (_scoredTimestepCount <= StepCount
+            && _timeInContactWithCat >= SettingManager.GetFloat(SettingName.TimeStep) * _scoredTimestepCount / NoteLinks.CurAudioPitch)
         {
             NoteLinks.AddScore?.Invoke(SettingManager.GetInt(SettingName.ScorePerStep));
             _scoredTimestepCount++;
@@ -540,6 +545,47 @@ public sealed class LongNote : EatableObject
             {
                 piece.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// The steps a long note is worth when held from its first touch to its end: one per TimeStep of its length.
+    /// Speed does not change it, since a faster pass shortens the note and the step alike.
+    /// </summary>
+    public int StepCount
+    {
+        get
+        {
+            var step = SettingManager.GetFloat(SettingName.TimeStep);
+            if (noteData == null || step <= 0f)
+            {
+                return 0;
+            }
+            return (int)Math.Floor(noteData.durationMilliseconds / (step * 1000.0) + 1e-6);
+        }
+    }
+
+    /// <summary>
+    /// The mouth let go because the column's top went past it, not because the cat stepped aside. The stacked
+    /// column is shorter than the note's length (its layers start above the base and stop a layer short), so
+    /// counting contact time alone would take the last step from a player who held the whole note.
+    /// </summary>
+    private bool PassedThrough(SpriteRenderer? mouth)
+    {
+        if (mouth == null)
+        {
+            return false;
+        }
+        return GetColliderBound().yMax <= mouth.bounds.center.Y;
+    }
+
+    private void ScoreRemainingSteps()
+    {
+        var steps = StepCount;
+        while (_scoredTimestepCount <= steps)
+        {
+            NoteLinks.AddScore?.Invoke(SettingManager.GetInt(SettingName.ScorePerStep));
+            _scoredTimestepCount++;
         }
     }
 

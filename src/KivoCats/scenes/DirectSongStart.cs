@@ -26,6 +26,13 @@ public sealed class DirectSongStart : Behaviour
             Log.Error("--song: no built-in song has the id " + songId);
             return;
         }
+        if (!song.tutorial)
+        {
+            // A fresh install starts in the tutorial; a song asked for by name is not the tutorial, and left in it
+            // every miss would be free and the score would not count as that song's.
+            SongManager.FinishTutorial();
+            SongManager.SetCurrentSong(song);
+        }
         SongManager.selectedSong = song;
         if (SongPlayer.instance == null)
         {

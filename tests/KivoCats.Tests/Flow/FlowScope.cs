@@ -1,6 +1,7 @@
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Headless;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 using KivoCats.Services;
@@ -16,7 +17,8 @@ internal sealed class FlowScope : IDisposable
 {
     private readonly bool previousToConsole = Log.ToConsole;
 
-    public FlowScope(int width = 1080, int height = 1920)
+    /// <param name="wrap">puts something around the headless platform (the autoplay bot's fingers), as Program does</param>
+    public FlowScope(int width = 1080, int height = 1920, Func<IPlatform, IPlatform>? wrap = null)
     {
         Log.ToConsole = false;
         ResetStatics();
@@ -26,7 +28,7 @@ internal sealed class FlowScope : IDisposable
         OpenPreferences();
         Log.OnMessage += Record;
         Platform = new HeadlessPlatform(width, height);
-        Loop = new GameLoop(Platform);
+        Loop = new GameLoop(wrap?.Invoke(Platform) ?? Platform);
         StatesManager.OnGameStateChanged += RecordState;
     }
 

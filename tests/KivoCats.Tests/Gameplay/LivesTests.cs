@@ -85,7 +85,7 @@ public sealed class LivesTests
     }
 
     [Fact]
-    public void AboveNinePointNineSecondsEveryMissIsFreeExceptTheLastNote()
+    public void AboveNinePointNineSecondsEveryMissIsFreeTheLastNoteToo_ButAShortWindowNeverCoversTheLastNote()
     {
         using var scope = new GameplayScope(BuildMain);
         SettingManager.SetFloat(SettingName.InvincibleTime, 10f);
@@ -93,6 +93,11 @@ public sealed class LivesTests
         var manager = GameplaySceneManager.instance!;
         manager.JudgeFloorHit(Note(90000), false);
         Assert.Equal(GameState.Playing, scope.State);
+        manager.JudgeFloorHit(Note(95000), isLastNote: true);
+        Assert.Equal(GameState.Playing, scope.State);
+        Assert.Equal(1, manager.CurrentLifes);
+
+        SettingManager.SetFloat(SettingName.InvincibleTime, 5f);
         manager.JudgeFloorHit(Note(95000), isLastNote: true);
         Assert.Equal(GameState.ShowRevive, scope.State);
     }
