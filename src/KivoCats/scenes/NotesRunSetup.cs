@@ -20,7 +20,9 @@ public static class NotesRunSetup
             // A default, not a stored value: the player's own setting is left as it was.
             SettingManager.SetDefault(SettingName.InvincibleTime, InvincibleSeconds);
         }
-        if (options.VariableStep && loop.Platform is HeadlessPlatform headless)
+        // With --autoplay the bot's platform wraps the headless one: the clock is the inner platform's.
+        var platform = loop.Platform is Bot.BotPlatform bot ? bot.Inner : loop.Platform;
+        if (options.VariableStep && platform is HeadlessPlatform headless)
         {
             // Frames of 8 to 33 ms, the same sequence every run.
             var random = new Random(20240601);

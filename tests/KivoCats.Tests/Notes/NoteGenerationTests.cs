@@ -85,6 +85,43 @@ public sealed class NoteGenerationTests
         Assert.Empty(scope.Generator.ActiveNoteObjects);
     }
 
+    /// <summary>
+    /// The song player's own clock over the 170 s of the stress chart: a field that slid by float steps drifted
+    /// 2 ms late by the end, and one that slid on while the audio was still starting stayed up to a frame ahead.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Through_the_song_player_every_note_of_the_stress_chart_is_generated_once_and_crosses_the_bar_within_a_millisecond(bool unevenFrames)
+    {
+        using var scope = new NotesScope(withSongPlayer: true);
+        if (unevenFrames)
+        {
+            var random = new Random(20240601);
+            scope.Flow.Platform.HeadlessClock.StepFunction = _ => 0.008 + random.NextDouble() * 0.025;
+        }
+        scope.Prepare("test_stress");
+        var notes = scope.Generator.AllValidNotes;
+        var generated = new Dictionary<int, int>();
+        var seen = new HashSet<EatableObject>();
+        scope.Play();
+        scope.RunUntilSongTime(notes[^1].timeSinceMidiPlayed / 1000.0 + 0.05, () =>
+        {
+            foreach (var o in scope.Generator.ActiveNoteObjects)
+            {
+                if (seen.Add(o) && o.noteData != null)
+                {
+                    generated[o.noteData.index] = generated.GetValueOrDefault(o.noteData.index) + 1;
+                }
+            }
+            seen.RemoveWhere(o => !scope.Generator.ActiveNoteObjects.Contains(o));
+        });
+
+        Assert.All(notes, n => Assert.Equal(1, generated.GetValueOrDefault(n.index)));
+        Assert.Equal(notes.Count, NotesRunStats.syncSamples);
+        Assert.True(NotesRunStats.syncErrorMaxMs < 1.0, "timing error " + NotesRunStats.syncErrorMaxMs + " ms");
+    }
+
     [Fact]
     public void Steady_play_takes_every_note_from_the_pools_without_making_new_objects()
     {

@@ -12,17 +12,21 @@ namespace KivoCats.Tests.Notes;
 
 /// <summary>
 /// Scene "Main" with the notes' field and a song clock without audio, reached through the real state machine,
-/// on a headless loop with its own data folder.
+/// on a headless loop with its own data folder. With a song player, the notes read its clock instead, and
+/// <see cref="Prepare"/> loads the song's audio too.
 /// </summary>
 internal sealed class NotesScope : IDisposable
 {
     private static SpriteAtlas? atlas;
 
-    public NotesScope(Action? beforeBuild = null)
+    public NotesScope(Action? beforeBuild = null, bool withSongPlayer = false)
     {
+        WithSongPlayer = withSongPlayer;
         Flow = new FlowScope();
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
+        // A song player left from an earlier test would still answer as the instance, with the old loop's audio.
+        KivoCats.Chart.SongPlayer.ResetStatics();
         Format = new HelperNoteFormat();
         Format.Awake();
         Kivo_MidiLoader.Reset();
@@ -37,9 +41,12 @@ internal sealed class NotesScope : IDisposable
         {
             var cam = new GameObject("Main Camera").AddComponent<Camera>();
             cam.orthographicSize = 5f / (9f / 16f);
-            Clock = new GameObject("song clock").AddComponent<FakeSongClock>();
+            if (!withSongPlayer)
+            {
+                Clock = new GameObject("song clock").AddComponent<FakeSongClock>();
+            }
             beforeBuild?.Invoke();
-            Field = GameplayFieldBuilder.Build(atlas, withSongPlayer: false);
+            Field = GameplayFieldBuilder.Build(atlas, withSongPlayer: withSongPlayer);
         });
         SceneManager.LoadScene("Test");
         StatesManager.Create();
@@ -47,6 +54,11 @@ internal sealed class NotesScope : IDisposable
     }
 
     public FlowScope Flow { get; }
+
+    public bool WithSongPlayer { get; }
+
+    /// <summary>The clock the notes read: the stand-in's, or the song player's.</summary>
+    public double SongTime => NoteLinks.SongTime;
 
     public static SpriteAtlas Atlas => atlas!;
 
@@ -66,9 +78,17 @@ internal sealed class NotesScope : IDisposable
         Flow.ReachActionPhase();
         var info = Path.IsPathFullyQualified(song)
             ? new SongInfo { id = Path.GetFileNameWithoutExtension(song), fileData = song }
-            : new SongInfo { id = song, fileData = song, offlineData = true };
+            : new SongInfo { id = song, fileData = song, offlineData = true, fileAudio = song + ".mp3", offlineAudio = true };
         Kivo_MidiLoader.LoadSongMidi(info);
         Assert.NotEmpty(Generator.AllValidNotes);
+        if (WithSongPlayer)
+        {
+            // Headless, the audio decodes in this thread and answers within a frame or two.
+            bool? loaded = null;
+            KivoCats.Chart.SongPlayer.instance!.LoadSongForPlaying(info, ok => loaded = ok);
+            Flow.StepUntil(() => loaded.HasValue);
+            Assert.True(loaded);
+        }
     }
 
     public void Play()
@@ -80,7 +100,7 @@ internal sealed class NotesScope : IDisposable
     public void RunUntilSongTime(double t, Action? eachFrame = null)
     {
         var limit = EngineTime.unscaledTime + t + 60;
-        while (Clock.time < t)
+        while (SongTime < t)
         {
             Assert.True(EngineTime.unscaledTime < limit, "the song clock did not reach " + t);
             Flow.Step();
@@ -95,5 +115,6 @@ internal sealed class NotesScope : IDisposable
         Kivo_MidiLoader.Reset();
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
+        KivoCats.Chart.SongPlayer.ResetStatics();
     }
 }
