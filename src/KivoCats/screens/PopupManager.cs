@@ -62,6 +62,12 @@ public sealed class PopupManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Forgets the manager of an earlier run. Its objects stay alive when their world is dropped, so the next
+    /// run's manager would otherwise give way to it and its popups would never update again.
+    /// </summary>
+    internal static void ResetStatics() => instance = null;
+
     public static bool AnyShowing
     {
         get

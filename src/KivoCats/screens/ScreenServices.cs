@@ -42,6 +42,7 @@ public static class ScreenServices
     internal static void ResetStatics()
     {
         UiLayers.Reset();
+        PopupManager.ResetStatics();
         ScreenLog.Reset();
         CanvasMenuGameplay.ResetStatics();
         EffectManager.ResetStatics();

@@ -92,9 +92,9 @@ public sealed class SongLoopTests
         Assert.True(popup.IsShowing);
         Assert.Equal("Sorry", popup.title!.text);
         Assert.Equal("Video ad is not available. Please try again later!", popup.message!.text);
-        // Its OK closes the popup only; the offer stays, without its countdown, until the player says no.
+        // Enter presses its OK, which closes the popup only; the offer stays, without its countdown, until the player says no.
         run.StepSeconds(1);
-        Assert.True(popup.buttonManager!.PublicButtonClicked(ButtonID.Back));
+        run.Press(Key.Enter);
         run.StepSeconds(6);
         Assert.False(popup.IsShowing);
         Assert.Equal(GameState.ShowRevive, run.State);
