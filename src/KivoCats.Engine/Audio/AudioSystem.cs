@@ -34,6 +34,7 @@ public sealed class AudioSystem
     private double lastNow = double.NaN;
     private readonly double[] estimateTimes = new double[EstimateEntries];
     private readonly double[] estimateOffsets = new double[EstimateEntries];
+    private readonly double[] recentOffsets = new double[EstimateEntries];
     private int estimateCount;
     private long lastPlayed;
     private long largestStep;
@@ -204,11 +205,13 @@ public sealed class AudioSystem
 
     /// <summary>
     /// The device reports its position in whole buffers, so a report is always at or behind the truth by up to a
-    /// buffer. Over the last two seconds the largest (report − rate × now) is the one taken just after a step, the
-    /// closest to the truth; adding rate × now back gives a position that moves smoothly between steps. It is
-    /// kept between the report and the report plus the largest step seen, so a stalled device stalls it too.
-    /// (Not capped at what was mixed: a device that counts frames as it takes them has mixed no further than it
-    /// reports, and the cap would pin the clock to the coarse report every frame.)
+    /// buffer: over the last two seconds, (report − rate × now) is the true offset less how long ago the last step
+    /// was. One of the largest of those offsets sits close to the truth; not the very largest, which one burst (a
+    /// device catching up hands over two buffers at once) would throw off for the whole window. Adding
+    /// rate × now back gives a position that moves smoothly between steps. It is kept between the report and the
+    /// report plus the largest step seen, so a stalled device stalls it too. (Not capped at what was mixed: a device
+    /// that counts frames as it takes them has mixed no further than it reports, and the cap would pin the clock to
+    /// the coarse report every frame.)
     /// </summary>
     private double EstimateHeardFrame(double now, long played)
     {
@@ -223,16 +226,20 @@ public sealed class AudioSystem
         estimateTimes[slot] = now;
         estimateOffsets[slot] = played - SampleRate * now;
         estimateCount++;
-        var best = double.NegativeInfinity;
         var n = Math.Min(estimateCount, EstimateEntries);
+        var recent = 0;
         for (var i = 0; i < n; i++)
         {
-            if (estimateTimes[i] >= now - EstimateWindow && estimateOffsets[i] > best)
+            if (estimateTimes[i] >= now - EstimateWindow)
             {
-                best = estimateOffsets[i];
+                recentOffsets[recent++] = estimateOffsets[i];
             }
         }
-        var estimate = SampleRate * now + best;
+        var window = recentOffsets.AsSpan(0, recent);
+        window.Sort();
+        // The k-th largest, k a thirty-second of the window (4 of two seconds at 60 fps): a few bursts cannot move
+        // it, and it lies only k/n of a step below the largest.
+        var estimate = SampleRate * now + window[recent - Math.Max(1, recent / 32)];
         return Math.Clamp(estimate, played, played + largestStep);
     }
 
