@@ -37,6 +37,9 @@ public sealed class AutoplaySongsTests
     [InlineData("greensleeves")]
     [InlineData("brother_john")]
     [InlineData("can_can")]
+    [InlineData("oh_susanna")]
+    [InlineData("mountain_king")]
+    [InlineData("kivo_dash")]
     public void The_bot_plays_the_song_to_Complete_without_a_miss_and_scores_the_whole_chart(string song)
     {
         var chart = GameRun.ReadChart(song);
