@@ -78,7 +78,7 @@ public sealed class GameHost
         var platform = loop.Platform is ScriptedPlatform scripted ? scripted.Inner : loop.Platform;
         if (platform is Bot.BotPlatform bot)
         {
-            Bot.AutoplayBot.Create(bot.Fingers);
+            Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys);
         }
     }
 

@@ -31,6 +31,7 @@ public sealed class GameOptions
           --config-url URL      the remote configuration document: http(s) address or file (default: remote_config.json on the store)
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --autoplay            a bot plays: it steers both cats through the same input path as a player
+          --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
@@ -80,6 +81,9 @@ public sealed class GameOptions
 
     /// <summary>A bot steers the cats (see README, "Playing").</summary>
     public bool Autoplay { get; private set; }
+
+    /// <summary>The bot plays on the keyboard's keys rather than with touch fingers (--autoplay keys).</summary>
+    public bool AutoplayKeys { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -183,6 +187,11 @@ public sealed class GameOptions
                         break;
                     case "--autoplay":
                         o.Autoplay = true;
+                        if (i + 1 < args.Count && args[i + 1] == "keys")
+                        {
+                            o.AutoplayKeys = true;
+                            i++;
+                        }
                         break;
                     case "--song":
                         o.SongId = Next();

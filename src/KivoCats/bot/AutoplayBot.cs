@@ -1,6 +1,7 @@
 using System.Numerics;
 using KivoCats.Cats;
 using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
 using KivoCats.Engine.Rendering;
 using KivoCats.Flow;
 using KivoCats.Notes;
@@ -12,7 +13,9 @@ namespace KivoCats.Bot;
 /// Plays the game through the player's own input path: one finger per half, put down to start play, then
 /// dragged so that each cat stands under the next food of its lanes when it arrives, and kept under a long
 /// note until its top has passed the mouth. It reads the notes on the field, never the cats' internals beyond
-/// where a drag has put them.
+/// where a drag has put them. With <see cref="UseKeys"/> it plays on the keyboard instead: it holds S and the
+/// down arrow to put the keyboard's fingers down and holds A/D and the left/right arrows to drag them, as a
+/// player with both hands on the keys would.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -26,15 +29,24 @@ public sealed class AutoplayBot : Behaviour
     private readonly bool[] repress = new bool[2];
     private BotInputDevice? device;
 
+    /// <summary>Each half's keys: drag left, drag right, hold still.</summary>
+    private static readonly Key[][] HalfKeys = [[Key.A, Key.D, Key.S], [Key.Left, Key.Right, Key.Down]];
+
+    private static readonly int[] VirtualIds = [Pointer.LeftVirtualId, Pointer.RightVirtualId];
+
     public static AutoplayBot? instance { get; private set; }
 
+    /// <summary>Plays with held keys rather than with touch fingers.</summary>
+    public bool UseKeys { get; private set; }
+
     /// <summary>Makes the bot on its own object, kept across scene loads.</summary>
-    public static AutoplayBot Create(BotInputDevice device)
+    public static AutoplayBot Create(BotInputDevice device, bool useKeys = false)
     {
         var go = new GameObject(nameof(AutoplayBot));
         GameObject.DontDestroyOnLoad(go);
         var bot = go.AddComponent<AutoplayBot>();
         bot.device = device;
+        bot.UseKeys = useKeys;
         instance = bot;
         return bot;
     }
@@ -53,6 +65,11 @@ public sealed class AutoplayBot : Behaviour
         var manager = GameplaySceneManager.instance;
         if (device == null || machine == null || manager == null)
         {
+            return;
+        }
+        if (UseKeys)
+        {
+            UpdateKeys(machine.GAMESTATE, manager);
             return;
         }
         switch (machine.GAMESTATE)
@@ -130,6 +147,128 @@ public sealed class AutoplayBot : Behaviour
         }
         fingerAt[finger] = new Vector2(x, fingerAt[finger].Y);
         device.Move(finger, Screen.ScreenToWindow(fingerAt[finger]));
+    }
+
+    private void UpdateKeys(GameState state, GameplaySceneManager manager)
+    {
+        switch (state)
+        {
+            case GameState.Playing:
+                SteerByKeys(0, manager.GetLeftCat());
+                SteerByKeys(1, manager.GetRightCat());
+                break;
+            case GameState.ActionPhase or GameState.Continue or GameState.Restart or GameState.Revive or GameState.Resume:
+                // As with the fingers: play starts on a press, so held keys are let go first and pressed again.
+                for (var half = 0; half < 2; half++)
+                {
+                    if (!manager.ReadyForPlaying)
+                    {
+                        continue;
+                    }
+                    if (AnyKeyHeld(half))
+                    {
+                        ReleaseKeys(half);
+                    }
+                    else
+                    {
+                        HoldKeys(half, 0);
+                    }
+                }
+                break;
+            default:
+                // Off the field the keys have other work (the arrows, Enter on the screens): let them be.
+                ReleaseKeys(0);
+                ReleaseKeys(1);
+                break;
+        }
+    }
+
+    private void SteerByKeys(int half, GameObject? cat)
+    {
+        var movement = cat?.GetComponent<CatMovement>();
+        var mouth = cat?.GetComponent<CatEatableAwareness>()?.GetEatTransform();
+        if (movement == null || mouth == null)
+        {
+            return;
+        }
+        if (!AnyKeyHeld(half) || repress[half])
+        {
+            repress[half] = false;
+            HoldKeys(half, 0);
+            return;
+        }
+        var side = movement.isLeft ? CatIndex.Left : CatIndex.Right;
+        if (!NextFood(side, mouth.position.Y, out var foodX))
+        {
+            HoldKeys(half, 0);
+            return;
+        }
+        var target = Math.Clamp(foodX, movement.LeftLimit, movement.RightLimit);
+        // How far the cat's target moves in one frame of a held key: the finger's pixels times the drag's scale.
+        var step = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * SettingManagerSensitivity() * CatSwipeControl.scaleFactor;
+        if (step <= 0f)
+        {
+            return;
+        }
+        var dx = target - movement.TargetX;
+        var dir = dx > step * 0.5f ? 1 : dx < -step * 0.5f ? -1 : 0;
+        // A finger at the edge of its half cannot drag further that way: lift it for a frame and put it down
+        // again in the middle; the cat waits where it was.
+        if (dir != 0 && VirtualFingerX(half) is { } x)
+        {
+            var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
+            var halfMax = halfMin + Screen.width * 0.5f;
+            var reach = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
+            if ((dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMax - 1f))
+            {
+                ReleaseKeys(half);
+                repress[half] = true;
+                return;
+            }
+        }
+        HoldKeys(half, dir);
+    }
+
+    /// <summary>Holds the half's still key, and its drag key for a direction other than 0.</summary>
+    private void HoldKeys(int half, int dir)
+    {
+        var keys = HalfKeys[half];
+        device!.SetKey(keys[0], dir < 0);
+        device.SetKey(keys[1], dir > 0);
+        device.SetKey(keys[2], true);
+    }
+
+    private void ReleaseKeys(int half)
+    {
+        foreach (var key in HalfKeys[half])
+        {
+            device!.SetKey(key, false);
+        }
+    }
+
+    private bool AnyKeyHeld(int half)
+    {
+        foreach (var key in HalfKeys[half])
+        {
+            if (device!.IsHeld(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static float? VirtualFingerX(int half)
+    {
+        for (var i = 0; i < Input.pointerCount; i++)
+        {
+            var p = Input.GetPointer(i);
+            if (p.fingerId == VirtualIds[half] && p.phase != PointerPhase.Ended)
+            {
+                return p.position.X;
+            }
+        }
+        return null;
     }
 
     private static float SettingManagerSensitivity() => SettingManager.GetFloat(SettingName.TouchSensitivity) * CatMovement.convertFactor;

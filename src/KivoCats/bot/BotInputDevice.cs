@@ -5,16 +5,23 @@ using KivoCats.Engine.Platform;
 namespace KivoCats.Bot;
 
 /// <summary>
-/// The machine's input with the bot's fingers added: they reach the game as ordinary touch points, through the
-/// same pointer phases and interface events as a player's.
+/// The machine's input with the bot's fingers and keys added: fingers reach the game as ordinary touch points,
+/// keys as keys held on the keyboard (so they drive the keyboard's fingers), through the same pointer phases and
+/// interface events as a player's.
 /// </summary>
 public sealed class BotInputDevice(IInputDevice inner) : IInputDevice
 {
     private readonly Finger[] fingers = [new(), new()];
+    private readonly bool[] keys = new bool[(int)Key.Count];
 
     public Vector2 MousePosition => inner.MousePosition;
 
-    public bool IsKeyDown(Key key) => inner.IsKeyDown(key);
+    public bool IsKeyDown(Key key) => keys[(int)key] || inner.IsKeyDown(key);
+
+    /// <summary>Holds or releases a key as the bot's own; the machine's keyboard still counts beside it.</summary>
+    public void SetKey(Key key, bool isDown) => keys[(int)key] = isDown;
+
+    public bool IsHeld(Key key) => keys[(int)key];
 
     public int ReadChar() => inner.ReadChar();
 

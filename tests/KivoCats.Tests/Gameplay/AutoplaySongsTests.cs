@@ -1,4 +1,5 @@
 using System.Text.Json;
+using KivoCats.Engine.Input;
 
 namespace KivoCats.Tests.Gameplay;
 
@@ -61,5 +62,39 @@ public sealed class AutoplaySongsTests
         Assert.Equal(playable, report.GetProperty("notesEaten").GetInt32());
         Assert.Equal(expected, report.GetProperty("score").GetInt32());
         Assert.Equal(expected, report.GetProperty("bestScore").GetInt32());
+    }
+
+    [Fact]
+    public void On_the_keys_alone_the_bot_plays_a_song_through_the_keyboards_fingers_without_a_miss()
+    {
+        const string song = "brother_john";
+        var expected = FullScore(GameRun.ReadChart(song));
+
+        using var run = new GameRun(autoplay: true, "--song", song, "--songs", "1", "--autoplay", "keys");
+        var moved = new HashSet<int>();
+        var others = new HashSet<int>();
+        run.RunUntil(() =>
+        {
+            for (var i = 0; i < Input.pointerCount; i++)
+            {
+                var p = Input.GetPointer(i);
+                if (p.fingerId is not (Pointer.LeftVirtualId or Pointer.RightVirtualId))
+                {
+                    others.Add(p.fingerId);
+                }
+                else if (p.phase == PointerPhase.Moved)
+                {
+                    moved.Add(p.fingerId);
+                }
+            }
+            return false;
+        }, maxSeconds: 400);
+        var report = run.Finish();
+
+        Assert.Empty(others);
+        Assert.Equal([Pointer.LeftVirtualId, Pointer.RightVirtualId], moved.Order());
+        Assert.Equal("Complete", report.GetProperty("finalState").GetString());
+        Assert.Equal(0, report.GetProperty("misses").GetInt32());
+        Assert.Equal(expected, report.GetProperty("score").GetInt32());
     }
 }
