@@ -1,6 +1,8 @@
+using KivoCats.Chart;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Headless;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
 using KivoCats.Flow;
 using KivoCats.Notes;
 using EngineTime = KivoCats.Engine.Time.Time;
@@ -8,8 +10,9 @@ using EngineTime = KivoCats.Engine.Time.Time;
 namespace KivoCats.Bench;
 
 /// <summary>
-/// Plays the stress chart headless (invincible, log filter off) and reports the bytes allocated per frame once
-/// the pools are warm, beside the pools' sizes and the notes' timing at the bar.
+/// Plays a song headless (the stress chart unless told; invincible, log filter off, the bot eating) and reports
+/// the bytes allocated per frame once the pools are warm (after the last frame in which a pool made an object,
+/// until the last note has gone), beside the pools' sizes and the notes' timing at the bar.
 /// </summary>
 public sealed class NotesBenchCommand : IBenchCommand
 {
@@ -22,13 +25,21 @@ public sealed class NotesBenchCommand : IBenchCommand
         var song = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "test_stress";
         var gameArgs = new List<string> { "--headless", "--song", song, "--invincible", "--log-level", "None",
             "--data-dir", Path.Combine(Path.GetTempPath(), "kivocats-notes-bench-" + Environment.ProcessId) };
+        // The bot eats as a player would, so eating, scores and the cats' streaks are part of the measure.
+        var autoplay = !args.Contains("--no-autoplay");
+        if (autoplay)
+        {
+            gameArgs.Add("--autoplay");
+        }
         if (args.Contains("--variable-step"))
         {
             gameArgs.Add("--variable-step");
         }
         var options = GameOptions.Parse(gameArgs, out var error) ?? throw new InvalidOperationException(error);
         Log.ToConsole = false;
-        using var platform = new HeadlessPlatform();
+        var headless = new HeadlessPlatform();
+        // The bot steers through its own input device, wrapped round the headless machine as the game does it.
+        using var platform = autoplay ? new Bot.BotPlatform(headless) : (IPlatform)headless;
         using var loop = new GameLoop(platform);
         var host = new GameHost(loop, options);
         host.Start();
@@ -39,36 +50,102 @@ public sealed class NotesBenchCommand : IBenchCommand
             loop.RunFrame();
         }
         var playStart = EngineTime.unscaledTime;
-        long warmBytes = 0;
-        var warmFrames = 0;
-        long worstFrame = 0;
-        var made = 0;
-        while (StatesManager.instance?.GAMESTATE == GameState.Playing && EngineTime.unscaledTime - playStart < 400)
+        // One slot a frame, made before play so the measure itself allocates nothing: 400 s at up to 125 frames a second.
+        const int MaxFrames = 50_000;
+        var frameBytes = new long[MaxFrames];
+        var framePooled = new int[MaxFrames];
+        var frameTime = new double[MaxFrames];
+        var frames = 0;
+        long endBytes = 0;
+        var endFrames = 0;
+        while (StatesManager.instance?.GAMESTATE == GameState.Playing && EngineTime.unscaledTime - playStart < 400 && frames < MaxFrames)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             loop.RunFrame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The first 20 s of play fill the pools.
-            if (EngineTime.unscaledTime - playStart > 20)
+            if (SongPlayer.isWatingForSongEnd || StatesManager.instance?.GAMESTATE != GameState.Playing)
             {
-                warmBytes += bytes;
-                warmFrames++;
-                worstFrame = Math.Max(worstFrame, bytes);
+                // The last note is gone: the end of the song (its wait, clearing the field) is not steady play.
+                endBytes += bytes;
+                endFrames++;
+                continue;
             }
-            var f = GameplayField();
-            made = f;
+            frameBytes[frames] = bytes;
+            framePooled[frames] = PooledObjects();
+            frameTime[frames] = EngineTime.unscaledTime - playStart;
+            frames++;
+        }
+        // The pools are warm from the frame after the last one in which they made an object, and play is steady
+        // from its second second on (its first frames start the song).
+        var warm = 0;
+        for (var i = 1; i < frames; i++)
+        {
+            if (framePooled[i] > framePooled[i - 1] || frameTime[i] < 1.0)
+            {
+                warm = i + 1;
+            }
+        }
+        long steadyBytes = 0;
+        var framesWithGarbage = 0;
+        long worstFrame = 0;
+        var worstFrameAt = 0.0;
+        for (var i = warm; i < frames; i++)
+        {
+            steadyBytes += frameBytes[i];
+            if (frameBytes[i] > 0)
+            {
+                framesWithGarbage++;
+            }
+            if (frameBytes[i] > worstFrame)
+            {
+                worstFrame = frameBytes[i];
+                worstFrameAt = frameTime[i];
+            }
+        }
+        long warmingBytes = 0;
+        for (var i = 0; i < warm; i++)
+        {
+            warmingBytes += frameBytes[i];
+        }
+        var steadyFrames = frames - warm;
+        // Every frame of play (from its second second) in which no pool made an object: what a frame costs when
+        // nothing new is needed, even before the densest part of the song has filled the pools.
+        long quietBytes = 0;
+        var quietFrames = 0;
+        var quietWithGarbage = 0;
+        long quietWorst = 0;
+        for (var i = 1; i < frames; i++)
+        {
+            if (frameTime[i] < 1.0 || framePooled[i] > framePooled[i - 1])
+            {
+                continue;
+            }
+            quietFrames++;
+            quietBytes += frameBytes[i];
+            if (frameBytes[i] > 0)
+            {
+                quietWithGarbage++;
+            }
+            quietWorst = Math.Max(quietWorst, frameBytes[i]);
         }
         host.Finish();
-        Console.WriteLine("song " + song + ": " + NotesRunStats.notesGenerated + " notes generated, " + NotesRunStats.notesReleased + " released, "
-            + NotesRunStats.floorHits + " floor hits, pooled objects " + made);
-        Console.WriteLine("warm frames " + warmFrames + ": " + (warmFrames == 0 ? 0 : warmBytes / (double)warmFrames).ToString("0.0")
-            + " bytes per frame on average, worst frame " + worstFrame + " bytes");
-        Console.WriteLine("sync error at the bar: mean " + NotesRunStats.SyncErrorMeanMs.ToString("0.000") + " ms, max "
-            + NotesRunStats.syncErrorMaxMs.ToString("0.000") + " ms over " + NotesRunStats.syncSamples + " notes");
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine("song " + song + (autoplay ? " (autoplay)" : " (no one eats)") + ": " + NotesRunStats.notesGenerated + " notes generated, "
+            + NotesRunStats.notesReleased + " released, " + NotesRunStats.floorHits + " floor hits");
+        Console.WriteLine("pools warm at " + (warm < frames && warm > 0 ? frameTime[warm - 1] : 0).ToString("0.00", c) + " s of play with "
+            + (frames > 0 ? framePooled[frames - 1] : 0) + " objects; before that, " + warm + " frames: " + warmingBytes + " bytes");
+        Console.WriteLine("steady play, " + steadyFrames + " frames: " + (steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames).ToString("0.0", c)
+            + " bytes per frame on average, " + framesWithGarbage + " frames allocated, worst frame " + worstFrame + " bytes"
+            + (worstFrame > 0 ? " at " + worstFrameAt.ToString("0.00", c) + " s" : ""));
+        Console.WriteLine("frames in which no pool made an object, " + quietFrames + ": " + (quietFrames == 0 ? 0 : quietBytes / (double)quietFrames).ToString("0.0", c)
+            + " bytes per frame on average, " + quietWithGarbage + " frames allocated, worst frame " + quietWorst + " bytes");
+        Console.WriteLine("end of the song, " + endFrames + " frames: " + endBytes + " bytes");
+        Console.WriteLine("sync error at the bar: mean " + NotesRunStats.SyncErrorMeanMs.ToString("0.000", c) + " ms, max "
+            + NotesRunStats.syncErrorMaxMs.ToString("0.000", c) + " ms over " + NotesRunStats.syncSamples + " notes");
         return 0;
     }
 
-    private static int GameplayField()
+    private static int PooledObjects()
     {
         var g = EatableGenerator2.instance;
         if (g == null)

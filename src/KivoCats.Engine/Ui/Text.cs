@@ -29,7 +29,19 @@ public sealed class Text : Graphic
                 return;
             }
             this.value = v;
-            lines = v.Split('\n');
+            if (v.Contains('\n'))
+            {
+                lines = v.Split('\n');
+            }
+            else if (lines.Length == 1)
+            {
+                // One line (a score, a timer): no split, no new array, so a label that changes every frame makes no garbage.
+                lines[0] = v;
+            }
+            else
+            {
+                lines = new[] { v };
+            }
             wrappedWidth = -1f;
         }
     }

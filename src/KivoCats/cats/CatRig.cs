@@ -82,14 +82,19 @@ public sealed class CatRig : Behaviour
         {
             return;
         }
-        foreach (var s in skeleton.Slots)
+        // Indexed loops: a foreach over the lists' read-only view boxes an enumerator, and a cat opens and shuts
+        // its mouth for every note it eats.
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var s = slots[i];
             if (s.Name != slot)
             {
                 continue;
             }
-            foreach (var name in s.Parts)
+            for (var j = 0; j < s.Parts.Count; j++)
             {
+                var name = s.Parts[j];
                 parts[name].enabled = name == part;
             }
             shown[slot] = part;

@@ -34,7 +34,12 @@ public sealed class CatScalable : Behaviour
     private float timeSinceLastScalingMessage;
     private int hitCount;
     private CatBodyLogicCollision? subscribedBody;
-    private Tween? scaleTween;
+    // The glide to a new scale, stepped in Update: a tween per note eaten would be garbage on every bite.
+    private Vector3 glideFrom;
+    private Vector3 glideTo;
+    private float glideElapsed;
+    private float glideDuration;
+    private bool gliding;
 
     public BoxCollider2D? catCollider { get; set; }
 
@@ -137,25 +142,43 @@ public sealed class CatScalable : Behaviour
 
     protected override void Update()
     {
-        if (!isScaling || !isScalingUp)
+        if (isScaling && isScalingUp)
+        {
+            timeSinceLastScalingMessage += EngineTime.deltaTime;
+            if (timeSinceLastScalingMessage >= scaleTimeout)
+            {
+                isScalingUp = false;
+                currentScaleValue = 1f;
+                hitCount = 0;
+                ApplyScale();
+            }
+        }
+        StepGlide();
+    }
+
+    /// <summary>Moves the scale along the glide, easing out like the game's tweens, in scaled time.</summary>
+    private void StepGlide()
+    {
+        if (!gliding)
         {
             return;
         }
-        timeSinceLastScalingMessage += EngineTime.deltaTime;
-        if (timeSinceLastScalingMessage >= scaleTimeout)
+        glideElapsed += EngineTime.deltaTime;
+        var t = glideDuration > 0f ? Math.Clamp(glideElapsed / glideDuration, 0f, 1f) : 1f;
+        transform.localScale = Vector3.Lerp(glideFrom, glideTo, EaseFunctions.Evaluate(Ease.OutQuad, t));
+        if (t >= 1f)
         {
-            isScalingUp = false;
-            currentScaleValue = 1f;
-            hitCount = 0;
-            ApplyScale();
+            gliding = false;
         }
     }
 
     private void ApplyScale()
     {
-        scaleTween?.Kill();
-        var z = transform.localScale.Z;
-        scaleTween = transform.TweenScale(new Vector3(currentScaleValue, currentScaleValue, z), SettingManager.GetFloat(SettingName.TweenTime));
+        glideFrom = transform.localScale;
+        glideTo = new Vector3(currentScaleValue, currentScaleValue, glideFrom.Z);
+        glideDuration = SettingManager.GetFloat(SettingName.TweenTime);
+        glideElapsed = 0f;
+        gliding = true;
         if (SettingManager.GetBool(SettingName.ScaleCollider) && catCollider != null)
         {
             catCollider.size = new Vector2(currentScaleValue * originalColliderSizeX, catCollider.size.Y);

@@ -131,6 +131,22 @@ public static class SettingManager
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);
 
+    // The stored key of each setting, its name. Asking the enum for it boxes the value: 24 bytes on every read,
+    // and some settings are read for every note eaten.
+    private static readonly Dictionary<SettingName, string> keyNames = BuildKeyNames();
+
+    private static Dictionary<SettingName, string> BuildKeyNames()
+    {
+        var names = new Dictionary<SettingName, string>();
+        foreach (var key in Enum.GetValues<SettingName>())
+        {
+            names[key] = key.ToString();
+        }
+        return names;
+    }
+
+    private static string KeyName(SettingName key) => keyNames.TryGetValue(key, out var name) ? name : key.ToString();
+
     /// <summary>Raised by <see cref="ApplySettings"/>; setters do not raise it.</summary>
     public static event Action? OnSettingsChanged;
 
@@ -138,20 +154,20 @@ public static class SettingManager
 
     public static SettingKind KindOf(SettingName key) => Kinds.TryGetValue(key, out var k) ? k : SettingKind.Int;
 
-    public static bool GetBool(SettingName key) => PlayerPrefs.GetInt(key.ToString(), GetIntDefault(key)) == 1;
+    public static bool GetBool(SettingName key) => PlayerPrefs.GetInt(KeyName(key), GetIntDefault(key)) == 1;
 
-    public static int GetInt(SettingName key) => PlayerPrefs.GetInt(key.ToString(), GetIntDefault(key));
+    public static int GetInt(SettingName key) => PlayerPrefs.GetInt(KeyName(key), GetIntDefault(key));
 
-    public static float GetFloat(SettingName key) => PlayerPrefs.GetFloat(key.ToString(), GetFloatDefault(key));
+    public static float GetFloat(SettingName key) => PlayerPrefs.GetFloat(KeyName(key), GetFloatDefault(key));
 
-    public static string GetString(SettingName key) => PlayerPrefs.GetString(key.ToString(), GetStringDefault(key));
+    public static string GetString(SettingName key) => PlayerPrefs.GetString(KeyName(key), GetStringDefault(key));
 
     public static void SetBool(SettingName key, bool isOn)
     {
         var v = isOn ? 1 : 0;
         if (!DeleteWhenDefault(key, v))
         {
-            PlayerPrefs.SetInt(key.ToString(), v);
+            PlayerPrefs.SetInt(KeyName(key), v);
         }
     }
 
@@ -159,7 +175,7 @@ public static class SettingManager
     {
         if (!DeleteWhenDefault(key, value))
         {
-            PlayerPrefs.SetInt(key.ToString(), value);
+            PlayerPrefs.SetInt(KeyName(key), value);
         }
     }
 
@@ -167,7 +183,7 @@ public static class SettingManager
     {
         if (!DeleteWhenDefault(key, value))
         {
-            PlayerPrefs.SetFloat(key.ToString(), value);
+            PlayerPrefs.SetFloat(KeyName(key), value);
         }
     }
 
@@ -175,7 +191,7 @@ public static class SettingManager
     {
         if (!DeleteWhenDefault(key, value ?? ""))
         {
-            PlayerPrefs.SetString(key.ToString(), value ?? "");
+            PlayerPrefs.SetString(KeyName(key), value ?? "");
         }
     }
 
@@ -235,7 +251,7 @@ public static class SettingManager
     {
         if (defaults.TryGetValue(key, out var d) && d.Equals(boxed))
         {
-            PlayerPrefs.DeleteKey(key.ToString());
+            PlayerPrefs.DeleteKey(KeyName(key));
             return true;
         }
         return false;

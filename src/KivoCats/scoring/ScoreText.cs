@@ -10,6 +10,13 @@ public sealed class ScoreText : Behaviour
     public const string StartText = "分数: 0";
     public const string Prefix = "分数:";
 
+    /// <summary>Scores with a label made in advance; a higher score (a long endless run) is put together when shown.</summary>
+    public const int PreparedLabels = 4096;
+
+    // "分数:0" to "分数:4095", made once: the label changes with every note eaten, and a new string each time
+    // would be garbage in the middle of play.
+    private static string[]? labels;
+
     private bool isFirstRead;
 
     public Text? tmp { get; set; }
@@ -19,6 +26,7 @@ public sealed class ScoreText : Behaviour
 
     protected override void OnEnable()
     {
+        PrepareLabels();
         StatesManager.OnGameStateChanged += OnGameStateChanged;
         ScoresManager.OnPlayerScoreThisSongChanged += Show;
     }
@@ -47,8 +55,23 @@ public sealed class ScoreText : Behaviour
         // Called only when the score changes, so a frame without eating makes no text.
         if (tmp != null)
         {
-            tmp.text = Prefix + newScore;
+            var prepared = labels;
+            tmp.text = prepared != null && newScore >= 0 && newScore < prepared.Length ? prepared[newScore] : Prefix + newScore;
         }
+    }
+
+    private static void PrepareLabels()
+    {
+        if (labels != null)
+        {
+            return;
+        }
+        var made = new string[PreparedLabels];
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = Prefix + i;
+        }
+        labels = made;
     }
 
     private void OnGameStateChanged(GameState state)
