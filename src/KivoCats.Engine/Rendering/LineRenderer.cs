@@ -28,6 +28,18 @@ public sealed class LineRenderer : Renderer
 
     public bool useWorldSpace { get; set; } = true;
 
+    /// <summary>
+    /// A picture laid along the line instead of a flat colour (tinted by <see cref="startColor"/>): its width runs
+    /// along the line, its height across it.
+    /// </summary>
+    public Sprite? texture { get; set; }
+
+    /// <summary>How many times the picture repeats over the whole line (X); Y is kept for symmetry and unused.</summary>
+    public Vector2 textureScale { get; set; } = Vector2.One;
+
+    /// <summary>Where along the picture the line starts, in repeats (X); scrolling it moves the pattern.</summary>
+    public Vector2 textureOffset { get; set; }
+
     public void SetPosition(int index, Vector3 p)
     {
         if (index >= 0 && index < Count)
@@ -45,12 +57,67 @@ public sealed class LineRenderer : Renderer
             return;
         }
         var thickness = MathF.Max(1f, startWidth * ctx.PixelsPerUnit);
+        if (texture != null)
+        {
+            DrawTextured(ctx, texture, thickness);
+            return;
+        }
         var prev = ctx.WorldToWindow(useWorldSpace ? points[0] : transform.TransformPoint(points[0]));
         for (var i = 1; i < Count; i++)
         {
             var next = ctx.WorldToWindow(useWorldSpace ? points[i] : transform.TransformPoint(points[i]));
             ctx.Backend.DrawLine(prev, next, thickness, startColor);
             prev = next;
+        }
+    }
+
+    private Vector2 WindowPoint(DrawContext ctx, int i) => ctx.WorldToWindow(useWorldSpace ? points[i] : transform.TransformPoint(points[i]));
+
+    /// <summary>Cuts the line into pieces at the picture's repeats and draws each as a turned part of the picture.</summary>
+    private void DrawTextured(DrawContext ctx, Sprite sp, float thickness)
+    {
+        var total = 0f;
+        for (var i = 1; i < Count; i++)
+        {
+            total += Vector2.Distance(WindowPoint(ctx, i - 1), WindowPoint(ctx, i));
+        }
+        var repeats = textureScale.X;
+        if (total <= 0.5f || repeats <= 0f)
+        {
+            return;
+        }
+        var repeatLength = total / repeats;
+        if (repeatLength < 0.5f)
+        {
+            return;
+        }
+        var r = sp.rect;
+        // u: position along the picture in repeats, starting at the offset.
+        var u = textureOffset.X - MathF.Floor(textureOffset.X);
+        for (var i = 1; i < Count; i++)
+        {
+            var a = WindowPoint(ctx, i - 1);
+            var b = WindowPoint(ctx, i);
+            var length = Vector2.Distance(a, b);
+            if (length <= 0f)
+            {
+                continue;
+            }
+            var degrees = MathF.Atan2(b.Y - a.Y, b.X - a.X) * (180f / MathF.PI);
+            var along = 0f;
+            while (along < length - 0.01f)
+            {
+                var piece = MathF.Min((1f - u) * repeatLength, length - along);
+                var du = piece / repeatLength;
+                var src = new Rect(r.x + r.width * u, r.y, r.width * du, r.height);
+                ctx.DrawPiece(sp.texture, src, new Rect(along, -thickness * 0.5f, piece, thickness), a, degrees, startColor);
+                along += piece;
+                u += du;
+                if (u >= 1f - 1e-4f)
+                {
+                    u = 0f;
+                }
+            }
         }
     }
 }

@@ -83,6 +83,8 @@ public sealed class LongCandy : Behaviour
             currentOffsetX -= EngineTime.deltaTime * scrollSpeed;
             var length = Vector3.Distance(start.localPosition, end.localPosition);
             TextureScaleAndOffset = new Vector4(length * textureLengthScale, 1f, currentOffsetX, 0f);
+            line.textureScale = new Vector2(TextureScaleAndOffset.X, TextureScaleAndOffset.Y);
+            line.textureOffset = new Vector2(TextureScaleAndOffset.Z, TextureScaleAndOffset.W);
         }
         if (isHittingCat && note != null)
         {

@@ -348,8 +348,11 @@ public sealed class LongNote : EatableObject
             {
                 candy.line.sortingLayerName = NOTE_LAYER_NAME;
                 candy.line.sortingOrder = -1;
+                // The candy's striped picture runs along the line; without one, the food's colour of this cat.
+                var pattern = midLayerSprites.Count > 0 ? midLayerSprites[0] : null;
+                candy.line.texture = pattern;
                 var colour = NoteLanes.ColourOf(catIndex) == 1 ? theme?.PinkTextColor : theme?.BrownTextColor;
-                candy.line.startColor = colour ?? Color.white;
+                candy.line.startColor = pattern != null ? Color.white : colour ?? Color.white;
             }
         }
         var layer = piece.GetComponent<LongNoteMidLayer>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KivoCats.Art;
 using KivoCats.Chart;
+using KivoCats.Economy;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Physics;
 using KivoCats.Engine.Rendering;
@@ -52,6 +53,10 @@ public static class GameplayFieldBuilder
         setting ??= GameObject.FindObjectOfType<GameplaySceneTesterSetting>() ?? GameplaySceneTesterSetting.Create();
         setting.DefaultTheme ??= themes.Get(DefaultFood);
         setting.TestTheme ??= themes.Get(DefaultFood);
+        // The food chosen in the shop dresses the notes; a caller that set its own food first keeps it.
+        GameplaySceneTesterSetting.CurrentFood ??= () => ShopManager.CurrentFood is { } food
+            ? ((int)food.name, themes.Get(food.noteThemeData) ?? themes.Get((int)food.name))
+            : null;
 
         var root = new GameObject("Gameplay Field");
         if (withSongPlayer)

@@ -59,7 +59,9 @@ public static class NoteTemplates
         var end = new GameObject("end").transform;
         end.SetParent(candy.transform, false);
         candy.AddComponent(new LongNoteMidLayer { _lineRenderer = line, useSpriteRenderer = false });
-        candy.AddComponent(new LongCandy { line = line, start = start, end = end, scrollSpeed = 1.5f });
+        // The candy picture is twice as long as it is wide: at 0.55 units wide one repeat is 1.1 units of line, so
+        // 0.9 repeats a unit keep its stripes in proportion.
+        candy.AddComponent(new LongCandy { line = line, start = start, end = end, scrollSpeed = 1.5f, textureLengthScale = 0.9f });
         candy.SetActive(false);
 
         go.AddComponent(new Notes.LongNote

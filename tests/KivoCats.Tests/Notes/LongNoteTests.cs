@@ -49,6 +49,28 @@ public sealed class LongNoteTests
         Assert.True(built > 5, "only " + built + " long notes in the built-in songs");
     }
 
+    [Fact]
+    public void The_food_chosen_in_the_shop_dresses_the_notes_on_the_field()
+    {
+        ShopManager.ResetStatics();
+        try
+        {
+            using var scope = new NotesScope();
+            ShopManager.Initialize();
+            ShopManager.CurrentFood = ShopManager.ListFoodData.Single(f => f.name == FoodName.Chocolate);
+            scope.Prepare("brother_john");
+            var setting = GameplaySceneTesterSetting.instance!;
+            Assert.Equal((int)FoodName.Chocolate, setting.Theme);
+            var theme = Assert.IsType<NoteThemeSO>(setting.GetTheme());
+            Assert.Equal(NoteThemeSO.MidLayerGenerateMode.Texture, theme.midLayerMode);
+            Assert.Same(scope.Field.Themes.Get((int)FoodName.Chocolate), theme);
+        }
+        finally
+        {
+            ShopManager.ResetStatics();
+        }
+    }
+
     private static void Check(NoteThemeSO theme, LongNote note, float d, Vector3 at)
     {
         var hMid = theme.PinkMidLayerSprites[0]!.size.Y;
@@ -95,6 +117,10 @@ public sealed class LongNoteTests
                 Assert.Equal(V * d, note.ColliderSize.Y, 0.002);
                 Assert.Equal(V * d * 0.5f + LongNote.TailColliderLift, note.ColliderOffset.Y, 0.002);
                 Assert.Equal(V * d, note.endPointY, 0.002);
+                // The line is drawn with the candy's striped picture of the cat's colour, not a flat bar.
+                var line = note.midLayerSourCadyPrefab!.GetComponent<LongCandy>()!.line!;
+                Assert.Same(note.midLayerSprites[0], line.texture);
+                Assert.Contains(line.texture, theme.BrownMidLayerSprites.Concat(theme.PinkMidLayerSprites));
                 break;
             }
         }

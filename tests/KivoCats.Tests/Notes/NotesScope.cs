@@ -27,6 +27,10 @@ internal sealed class NotesScope : IDisposable
         GameplaySceneTesterSetting.ResetStatics();
         // A song player left from an earlier test would still answer as the instance, with the old loop's audio.
         KivoCats.Chart.SongPlayer.ResetStatics();
+        // The catalogue's selected song decides whether misses cost lives (the tutorial forgives them), and an
+        // advert shown by an earlier test may have left the game frozen.
+        SongManager.ResetStatics();
+        EngineTime.timeScale = 1f;
         Format = new HelperNoteFormat();
         Format.Awake();
         Kivo_MidiLoader.Reset();
@@ -116,5 +120,6 @@ internal sealed class NotesScope : IDisposable
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
         KivoCats.Chart.SongPlayer.ResetStatics();
+        SongManager.ResetStatics();
     }
 }
