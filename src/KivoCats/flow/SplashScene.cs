@@ -55,6 +55,25 @@ public sealed class SplashScene : Behaviour
         // The answer arrives on a worker thread; the services are started from the main thread, because their
         // state (analytics context, remote values, ad placement) is read there every frame without locks.
         var client = ServiceLinks.ServiceClient;
+        if (GameLoop.Current?.Platform.IsHeadless == true)
+        {
+            // Headless game time runs far ahead of real time: a worker's answer would land at a different game
+            // moment on every run (adverts and remote values with it), so the check is asked here and answered
+            // in the next frame, the same on every run.
+            ServiceClientStatus answer;
+            string? error = null;
+            try
+            {
+                answer = client.CheckAndFixDependenciesAsync().GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                answer = ServiceClientStatus.UnavailableOther;
+                error = e.GetBaseException().Message;
+            }
+            MainThreadQueue.Post(() => OnDependencyCheck(answer, error));
+            return;
+        }
         Task.Run(async () =>
         {
             ServiceClientStatus status;

@@ -15,11 +15,14 @@ public sealed class DirectSongStart : Behaviour
 {
     public string songId = "";
 
+    private bool asked;
     private bool loaded;
     private bool started;
 
-    protected override void Start()
+    // The catalogue reads its document in the background; the song is looked up once it is there.
+    private void Ask()
     {
+        asked = true;
         var song = Find(songId);
         if (song == null)
         {
@@ -52,6 +55,10 @@ public sealed class DirectSongStart : Behaviour
 
     protected override void Update()
     {
+        if (!asked && SongManager.IsInitialized)
+        {
+            Ask();
+        }
         var machine = StatesManager.instance;
         if (started || !loaded || machine == null || machine.IsStateLocked || machine.GAMESTATE != GameState.ActionPhase)
         {
