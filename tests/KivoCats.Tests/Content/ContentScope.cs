@@ -125,15 +125,7 @@ internal sealed class ContentScope : IDisposable
 
     private static void ResetStatics()
     {
-        GameFlowStatics.ResetAll();
-        CurrencyManager.ResetStatics();
-        ShopManager.ResetStatics();
-        SongManager.ResetStatics();
-        DownloadManager.ResetStatics();
-        RemoteConfig.ResetStatics();
-        ContentLinks.Reset();
-        SongDataLoader.ResetStatics();
-        Kivo_MidiLoader.Reset();
+        GameStatics.ResetAll();
         MainThreadQueue.Clear();
     }
 

@@ -92,29 +92,7 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Everything static of the game, back to how a new process starts: each run here is a new game.</summary>
-    private static void ResetStatics()
-    {
-        GameplayStatics.ResetAll();
-        NotesStatics.ResetAll();
-        Kivo_MidiLoader.Reset();
-        KivoCats.Chart.SongPlayer.ResetStatics();
-        SongManager.ResetStatics();
-        SongDataLoader.ResetStatics();
-        DownloadManager.ResetStatics();
-        ContentLinks.Reset();
-        GameplaySceneTesterSetting.ResetStatics();
-        CurrencyManager.ResetStatics();
-        ShopManager.ResetStatics();
-        ScreenServices.ResetStatics();
-        CanvasMenuGameplay.ResetStatics();
-        ResultScreen.ResetStatics();
-        EffectManager.ResetStatics();
-        UiLayers.Reset();
-        ScreenLog.Reset();
-        AdsManager.ResetStatics();
-        RemoteConfig.ResetStatics();
-        RemoteConfigService.ResetDefaultInstance();
-    }
+    private static void ResetStatics() => GameStatics.ResetAll();
 
     /// <summary>The MIDI file of a song: shipped with the game, or on the cloud store.</summary>
     public static string ChartPath(string songId)

@@ -129,26 +129,7 @@ internal sealed class GameRun : IDisposable
 
     private static void ResetStatics()
     {
-        GameFlowStatics.ResetAll();
-        KivoCats.Screens.ScreenServices.ResetStatics();
-        KivoCats.Services.RemoteConfigService.ResetDefaultInstance();
-        KivoCats.Services.RemoteConfig.ResetStatics();
-        KivoCats.Content.SongManager.ResetStatics();
-        KivoCats.Content.SongDataLoader.ResetStatics();
-        KivoCats.Content.DownloadManager.ResetStatics();
-        KivoCats.Content.ContentLinks.Reset();
-        KivoCats.Cats.GameplayStatics.ResetAll();
-        KivoCats.Notes.NotesStatics.ResetAll();
-        GameplaySceneTesterSetting.ResetStatics();
-        GameplaySceneManager.ResetStatics();
-        KivoCats.Chart.Kivo_MidiLoader.Reset();
-        KivoCats.Chart.SongPlayer.ResetStatics();
-        KivoCats.Economy.CurrencyManager.ResetStatics();
-        KivoCats.Economy.ShopManager.ResetStatics();
-        KivoCats.Scoring.ScoresManager.ResetStatics();
-        KivoCats.Scoring.GameplayRunStats.Reset();
-        KivoCats.Scoring.BoosterExtraHearts.ResetStatics();
-        KivoCats.Scoring.LifeManager.ResetStatics();
+        GameStatics.ResetAll();
         EngineTime.timeScale = 1f;
     }
 
