@@ -26,6 +26,8 @@ public abstract class Component
     /// <summary>Set when the world has taken the component in (its batch of adds was committed).</summary>
     internal bool IsAttached { get; set; }
 
+    internal GameObject? Owner => owner;
+
     internal void Attach(GameObject go) => owner = go;
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

@@ -195,6 +195,7 @@ public sealed class GameLoop : IDisposable
         {
             World.Current = null;
         }
+        world.Abandon();
         Log.Debug("Game loop disposed after " + Time.Time.frameCount + " frames");
     }
 }

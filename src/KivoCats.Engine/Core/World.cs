@@ -404,6 +404,32 @@ internal sealed class World
         anyDestroyed = true;
     }
 
+    /// <summary>
+    /// The loop that ran this world is gone: every behaviour in it, and its object, counts as destroyed from now
+    /// on, without callbacks, as nothing runs its frames any more. A singleton still held in a static then no
+    /// longer answers as alive, and the next world's own instance takes its place instead of standing down.
+    /// </summary>
+    internal void Abandon()
+    {
+        foreach (var c in pendingAdds)
+        {
+            MarkAbandoned(c);
+        }
+        foreach (var b in allBehaviours)
+        {
+            MarkAbandoned(b);
+        }
+    }
+
+    private static void MarkAbandoned(Component c)
+    {
+        c.IsDestroyed = true;
+        if (c.Owner is { } go)
+        {
+            go.IsDestroyed = true;
+        }
+    }
+
     /// <summary>Destroys a whole scene at once (a scene load), persistent objects excepted.</summary>
     public void DestroySceneNow(Scene scene)
     {

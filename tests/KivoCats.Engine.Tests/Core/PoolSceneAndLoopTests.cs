@@ -86,6 +86,26 @@ public class PoolSceneAndLoopTests
     }
 
     [Fact]
+    public void A_disposed_loop_leaves_nothing_alive_so_a_static_singleton_of_it_gives_way_to_the_next_run()
+    {
+        Ticker kept, added;
+        using (var first = new EngineHarness())
+        {
+            kept = new GameObject("kept").AddComponent<Ticker>();
+            first.Step();
+            // Added in the last frame, never taken in by the world.
+            added = new GameObject("late").AddComponent<Ticker>();
+        }
+        Assert.False(kept.IsAlive);
+        Assert.False(kept.gameObject.IsAlive);
+        Assert.False(added.IsAlive);
+        using var second = new EngineHarness();
+        var fresh = new GameObject("fresh").AddComponent<Ticker>();
+        second.Step();
+        Assert.True(fresh.IsAlive);
+    }
+
+    [Fact]
     public void Headless_loop_steps_a_fixed_sixtieth_and_stops_at_its_limits()
     {
         using var h = new EngineHarness();

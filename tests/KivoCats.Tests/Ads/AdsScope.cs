@@ -14,8 +14,6 @@ internal sealed class AdsScope : IDisposable
 {
     public AdsScope(HouseAdsSettings settings)
     {
-        ScreenServices.ResetStatics();
-        RemoteConfigService.ResetDefaultInstance();
         Flow = new FlowScope();
         Flow.StartStateMachine();
         Assets = GameAssets.Load(Flow.Platform.Renderer);
@@ -55,7 +53,5 @@ internal sealed class AdsScope : IDisposable
     public void Dispose()
     {
         Flow.Dispose();
-        ScreenServices.ResetStatics();
-        RemoteConfigService.ResetDefaultInstance();
     }
 }

@@ -131,9 +131,11 @@ internal sealed class FlowScope : IDisposable
         }
     }
 
+    /// <summary>Every static of the game as a new process has it: a singleton left by an earlier test would
+    /// still answer as the instance (and a new one would stand down in its favour).</summary>
     private static void ResetStatics()
     {
-        GameFlowStatics.ResetAll();
+        GameStatics.ResetAll();
         EngineTime.timeScale = 1f;
     }
 

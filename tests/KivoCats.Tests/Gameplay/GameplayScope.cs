@@ -13,9 +13,6 @@ internal sealed class GameplayScope : IDisposable
 {
     public GameplayScope(Action buildMain, int width = 1080, int height = 1920)
     {
-        GameplayStatics.ResetAll();
-        // The catalogue's tutorial flag decides whether misses cost lives: no song is being played here.
-        KivoCats.Content.SongManager.ResetStatics();
         Flow = new FlowScope(width, height);
         Flow.StartStateMachine();
         SceneManager.RegisterScene(StatesManager.gameplayScene, buildMain);
@@ -30,7 +27,5 @@ internal sealed class GameplayScope : IDisposable
     public void Dispose()
     {
         Flow.Dispose();
-        GameplayStatics.ResetAll();
-        KivoCats.Content.SongManager.ResetStatics();
     }
 }

@@ -23,17 +23,8 @@ internal sealed class NotesScope : IDisposable
     {
         WithSongPlayer = withSongPlayer;
         Flow = new FlowScope();
-        NotesStatics.ResetAll();
-        GameplaySceneTesterSetting.ResetStatics();
-        // A song player left from an earlier test would still answer as the instance, with the old loop's audio.
-        KivoCats.Chart.SongPlayer.ResetStatics();
-        // The catalogue's selected song decides whether misses cost lives (the tutorial forgives them), and an
-        // advert shown by an earlier test may have left the game frozen.
-        SongManager.ResetStatics();
-        EngineTime.timeScale = 1f;
         Format = new HelperNoteFormat();
         Format.Awake();
-        Kivo_MidiLoader.Reset();
         if (atlas == null)
         {
             atlas = new SpriteAtlas();
@@ -114,12 +105,7 @@ internal sealed class NotesScope : IDisposable
 
     public void Dispose()
     {
-        Flow.Dispose();
         Format.OnDestroy();
-        Kivo_MidiLoader.Reset();
-        NotesStatics.ResetAll();
-        GameplaySceneTesterSetting.ResetStatics();
-        KivoCats.Chart.SongPlayer.ResetStatics();
-        SongManager.ResetStatics();
+        Flow.Dispose();
     }
 }

@@ -30,7 +30,9 @@ public sealed class RewindTests
     {
         using var scope = new NotesScope(AddLives, withSongPlayer: true);
         SettingManager.SetInt(SettingName.LifeCount, 3);
-        SettingManager.SetFloat(SettingName.InvincibleTime, 0f);
+        // No cats eat here: by a miss, the first note costs a life; for the pause, misses are forgiven so that
+        // nothing but the pause rewinds.
+        SettingManager.SetFloat(SettingName.InvincibleTime, byMiss ? 0f : 10f);
         scope.Prepare("twinkle_star");
         var player = KivoCats.Chart.SongPlayer.instance!;
         var generated = new Dictionary<int, int>();

@@ -189,8 +189,7 @@ internal sealed class SongPlayerScope : IDisposable
 
     private static void ResetStatics()
     {
-        GameFlowStatics.ResetAll();
-        GameplaySceneTesterSetting.ResetStatics();
+        GameStatics.ResetAll();
         SongPlayerComponent.ResetStatics();
         EngineTime.timeScale = 1f;
     }
