@@ -53,6 +53,9 @@ public sealed class ResultScreen : Behaviour
     public CurrencyManager? coinManager { get; set; }
     public AnimatedUI? songTitle { get; set; }
 
+    /// <summary>The name shown in <see cref="songTitle"/>: the song that was just played.</summary>
+    public Text? songName { get; set; }
+
     public string messageWin { get; set; } = "耶，我们拿到了这个分数！";
     public string messageLose { get; set; } = "让我们再试一次喵喵！";
     public string tweenId { get; set; } = "ProcessResult";
@@ -140,6 +143,10 @@ public sealed class ResultScreen : Behaviour
         {
             message.gameObject.SetActive(true);
             message.text = completed ? messageWin : messageLose;
+        }
+        if (songName != null)
+        {
+            songName.text = SongManager.GetCurrentSong()?.name ?? "";
         }
         songTitle?.Appear();
         progressionItem?.gameObject.SetActive(false);

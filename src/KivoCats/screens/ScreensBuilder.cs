@@ -235,9 +235,12 @@ public static class ScreensBuilder
         screen.bubbleCompleted = won;
         screen.bubbleFailed = lost;
         screen.message = kit.Label("message", card.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.8f), new Vector2(780, 70));
-        var title = ScreenKit.Box("song title", card.transform, new Vector2(0.5f, 0.8f), new Vector2(780, 70));
+        // The song just played, in the card's lower half until the next cat's progress takes its place.
+        var title = ScreenKit.Box("song title", card.transform, new Vector2(0.5f, 0.42f), new Vector2(780, 200));
         title.AddComponent<CanvasGroup>();
         screen.songTitle = title.AddComponent<AnimatedUIFade>();
+        kit.Picture("note", title.transform, "Ui/icon_songs", new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 40));
+        screen.songName = kit.Label("song name", title.transform, "", 56, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(740, 80), new Vector2(0, -50), title: true);
         kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(300, 110), new Vector2(-130, 0)).alignment = Engine.Text.TextAlignment.Right;
         var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(420, 110), new Vector2(230, 0));
         score.alignment = Engine.Text.TextAlignment.Left;
@@ -247,11 +250,15 @@ public static class ScreensBuilder
         var prog = ScreenKit.Box("progression", card.transform, new Vector2(0.5f, 0.42f), new Vector2(760, 230));
         var item = prog.AddComponent<ProgressionItem>();
         item.sprites = kit.Sprites;
-        var frame = ScreenKit.Box("frame", prog.transform, new Vector2(0f, 0.5f), new Vector2(210, 230), new Vector2(105, 0));
-        kit.Image(frame, "Ui/card", ImageType.Sliced);
-        var locked = ScreenKit.Box("locked", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
+        var frame = ScreenKit.Box("frame", prog.transform, new Vector2(0f, 0.5f), new Vector2(260, 260), new Vector2(130, 0));
+        // The new cat's frame: plain while it is on its way, golden with rays once it can be unlocked.
+        screen.dialogNewSkin = kit.Image(ScreenKit.Full("new skin", frame.transform), "Ui/dialog_new_skin", preserveAspect: true);
+        screen.newSkinNormal = kit.Sprite("Ui/dialog_new_skin");
+        screen.newSkinActive = kit.Sprite("Ui/dialog_new_skin_active");
+        screen.dialogNewSkin.gameObject.SetActive(false);
+        var locked = ScreenKit.Box("locked", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(160, 160));
         item.previewLocked = kit.Image(locked, null, preserveAspect: true);
-        var preview = ScreenKit.Box("preview", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
+        var preview = ScreenKit.Box("preview", frame.transform, new Vector2(0.5f, 0.5f), new Vector2(160, 160));
         item.itemPreview = kit.Image(preview, null, ImageType.Filled);
         item.itemPreview.fillMethod = FillMethod.Vertical;
         item.shineFx = kit.Picture("shine", frame.transform, "Ui/shine_rays", new Vector2(0.5f, 0.5f), new Vector2(300, 300)).gameObject;
@@ -269,10 +276,6 @@ public static class ScreensBuilder
         sub.AddComponent<CanvasGroup>();
         screen.subDialog = sub.AddComponent<AnimatedUIFade>();
         screen.subMessage = kit.Label(sub, "", 38, ScreenKit.SoftBrown);
-        screen.dialogNewSkin = kit.Image(ScreenKit.Box("new skin", window.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 300)), "Ui/dialog_new_skin", preserveAspect: true);
-        screen.newSkinNormal = kit.Sprite("Ui/dialog_new_skin");
-        screen.newSkinActive = kit.Sprite("Ui/dialog_new_skin_active");
-        screen.dialogNewSkin.gameObject.SetActive(false);
 
         // One row of buttons serves the completed and the failed result.
         var buttons = holder.AddComponent<ButtonManager>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using KivoCats.Chart;
+using KivoCats.Content;
 using KivoCats.Economy;
 using KivoCats.Engine.Input;
 using KivoCats.Flow;
@@ -114,6 +115,9 @@ public sealed class SongLoopTests
         var result = Menu.resultScreen!;
         run.StepUntil(() => result.IsCountingUp);
         Assert.Equal(before + score, CurrencyManager.GetCurrencyValue(CurrencyType.Coin));
+        // The card names the song that was played while the score counts up.
+        Assert.Equal(SongManager.GetCurrentSong()!.name, result.songName!.text);
+        Assert.True(result.songName.gameObject.activeInHierarchy);
         run.Step();
         var partway = int.Parse(result.scoreText!.text, CultureInfo.InvariantCulture);
         Assert.InRange(partway, 0, score - 1);
