@@ -47,7 +47,7 @@ public sealed class AutoplaySongsTests
         var playable = chart.Count(n => n.GetProperty("type").GetString() != "None" && n.GetProperty("lane").GetString() != "None");
         var expected = FullScore(chart);
 
-        using var run = new GameRun(autoplay: true, "--song", song, "--songs", "1");
+        using var run = new GameRun(["--autoplay", "--song", song, "--songs", "1"], cloud: true);
         run.RunUntil(() => false, maxSeconds: 400);
         var report = run.Finish();
 
@@ -70,7 +70,7 @@ public sealed class AutoplaySongsTests
         const string song = "brother_john";
         var expected = FullScore(GameRun.ReadChart(song));
 
-        using var run = new GameRun(autoplay: true, "--song", song, "--songs", "1", "--autoplay", "keys");
+        using var run = new GameRun(["--song", song, "--songs", "1", "--autoplay", "keys"], cloud: true);
         var moved = new HashSet<int>();
         var others = new HashSet<int>();
         run.RunUntil(() =>

@@ -79,7 +79,7 @@ public sealed class MissRulesTests
     [Fact]
     public void With_one_life_the_first_note_on_the_floor_leads_straight_to_ShowRevive()
     {
-        using var run = new GameRun(autoplay: false, "--song", Song);
+        using var run = new GameRun(["--song", Song], cloud: true);
         var hits = PlayWithoutSteering(run, () => run.State == GameState.ShowRevive, 60);
         var report = run.Finish();
 
@@ -93,7 +93,7 @@ public sealed class MissRulesTests
     [Fact]
     public void With_three_lives_the_third_note_on_the_floor_leads_to_ShowRevive_after_two_rewinds()
     {
-        using var run = new GameRun(autoplay: false, "--song", Song);
+        using var run = new GameRun(["--song", Song], cloud: true);
         SettingManager.SetInt(SettingName.LifeCount, 3);
         var hits = PlayWithoutSteering(run, () => run.State == GameState.ShowRevive, 90);
         var report = run.Finish();
@@ -110,7 +110,7 @@ public sealed class MissRulesTests
     [Fact]
     public void With_one_second_of_invincibility_a_miss_within_a_second_of_the_last_costly_one_is_free()
     {
-        using var run = new GameRun(autoplay: false, "--song", Song);
+        using var run = new GameRun(["--song", Song], cloud: true);
         SettingManager.SetInt(SettingName.LifeCount, 3);
         SettingManager.SetFloat(SettingName.InvincibleTime, 1.0f);
         var hits = PlayWithoutSteering(run, () => run.State == GameState.ShowRevive, 120);
@@ -135,7 +135,7 @@ public sealed class MissRulesTests
     [Fact]
     public void Invincible_the_song_ends_three_seconds_after_its_last_note_falls_through_the_floor()
     {
-        using var run = new GameRun(autoplay: false, "--song", Song, "--invincible");
+        using var run = new GameRun(["--song", Song, "--invincible"], cloud: true);
         // The last note falls in the left cat's right lane.
         var hits = PlayWithoutSteering(run, () => run.State == GameState.Complete, 150, parkLeftCat: true);
         var completeAt = EngineTime.unscaledTime;

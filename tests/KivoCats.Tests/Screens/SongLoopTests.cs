@@ -31,7 +31,7 @@ public sealed class SongLoopTests
     [Fact]
     public void Pause_resumes_with_a_rewind_and_a_miss_with_lives_left_rewinds_and_plays_on()
     {
-        using var run = new GameRun(Passed(lives: 3));
+        using var run = new GameRun([], Passed(lives: 3));
         run.StepUntilState(GameState.ActionPhase);
         TouchToPlay(run);
         run.StepSeconds(3);
@@ -55,7 +55,7 @@ public sealed class SongLoopTests
         Assert.False(Menu.reviveScreen!.IsOpen);
 
         var report = run.Finish();
-        Assert.Equal(["pause"], report["screensShown"]!.AsArray().Select(n => n!.GetValue<string>()));
+        Assert.Equal(["pause"], GameRun.Strings(report, "screensShown"));
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class SongLoopTests
     [InlineData(0.0)]
     public void With_no_life_left_the_revive_offer_takes_an_advert_or_says_sorry_and_waits(double fill)
     {
-        using var run = new GameRun(Passed(), "--ad-fill", fill.ToString(CultureInfo.InvariantCulture), "--ad-load-delay", "0.2");
+        using var run = new GameRun(["--ad-fill", fill.ToString(CultureInfo.InvariantCulture), "--ad-load-delay", "0.2"], Passed());
         run.StepUntilState(GameState.ActionPhase);
         TouchToPlay(run);
         run.StepUntilState(GameState.ShowRevive);
@@ -107,7 +107,7 @@ public sealed class SongLoopTests
     [Fact]
     public void The_result_credits_the_score_as_coins_at_once_and_counts_them_up_on_the_display()
     {
-        using var run = new GameRun(null, "--autoplay");
+        using var run = new GameRun(["--autoplay"]);
         run.StepUntilState(GameState.Complete, 120);
         var before = CurrencyManager.GetCurrencyValue(CurrencyType.Coin);
         var score = ScoresManager.instance!.Score;
@@ -129,7 +129,7 @@ public sealed class SongLoopTests
     [Fact]
     public void Three_songs_from_a_fresh_data_folder_run_through_every_screen_and_pay_every_score()
     {
-        using var run = new GameRun(null, "--autoplay", "--songs", "3");
+        using var run = new GameRun(["--autoplay", "--songs", "3"]);
         var scores = new List<int>();
         StatesManager.OnGameStateChanged += OnState;
         try
@@ -141,10 +141,10 @@ public sealed class SongLoopTests
             StatesManager.OnGameStateChanged -= OnState;
         }
         var report = run.Finish();
-        Assert.Equal("Complete", report["finalState"]!.GetValue<string>());
-        Assert.Equal(["result", "nextSong", "result", "nextSong", "result"], report["screensShown"]!.AsArray().Select(n => n!.GetValue<string>()));
+        Assert.Equal("Complete", report.GetProperty("finalState").GetString());
+        Assert.Equal(["result", "nextSong", "result", "nextSong", "result"], GameRun.Strings(report, "screensShown"));
         Assert.Equal(3, scores.Count);
-        Assert.Equal(scores.Sum(), report["coins"]!.GetValue<int>());
+        Assert.Equal(scores.Sum(), report.GetProperty("coins").GetInt32());
         Assert.True(run.Logged("Song manager current song = twinkle_star"), "the tutorial hands over to the first song");
 
         void OnState(GameState s)
@@ -164,7 +164,7 @@ public sealed class SongLoopTests
         File.WriteAllText(config, "{ \"fs_capping_from_last_fs\": " + cap + " }");
         try
         {
-            using var run = new GameRun(null, "--autoplay", "--songs", "10", "--config-url", config);
+            using var run = new GameRun(["--autoplay", "--songs", "10", "--config-url", config]);
             var shown = new List<double>();
             var closed = new List<double>();
             void OnShown() => shown.Add(EngineTime.unscaledTime);
@@ -180,7 +180,7 @@ public sealed class SongLoopTests
                 Assert.True(shown[i] - closed[i - 1] >= cap, "interstitial " + (shown[i] - closed[i - 1]) + " s after the last one");
             }
             Assert.Contains(run.Lines, l => l.StartsWith("Skip Interstitial due to timeFromLastFs = ", StringComparison.Ordinal) && l.EndsWith("/" + cap, StringComparison.Ordinal));
-            Assert.Equal(shown.Count, report["adsShown"]!["interstitial"]!.GetValue<int>());
+            Assert.Equal(shown.Count, report.GetProperty("adsShown").GetProperty("interstitial").GetInt32());
         }
         finally
         {

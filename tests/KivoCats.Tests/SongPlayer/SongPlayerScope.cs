@@ -8,6 +8,7 @@ using KivoCats.Engine.Logging;
 using KivoCats.Engine.Platform;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
+using KivoCats.Tests.Flow;
 using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Tests.SongPlayer;
@@ -19,20 +20,14 @@ namespace KivoCats.Tests.SongPlayer;
 /// </summary>
 internal sealed class SongPlayerScope : IDisposable
 {
-    private readonly bool previousToConsole = Log.ToConsole;
     private readonly CapturePlatform platform;
+    private readonly int statesBefore;
 
     public SongPlayerScope(Action<SongPlayerScope>? beforeScene = null)
     {
-        Log.ToConsole = false;
-        ResetStatics();
-        DataFolder = Path.Combine(Path.GetTempPath(), "kivocats-song-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        DataPaths.Override(DataFolder);
-        PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
-        Log.OnMessage += Record;
-        platform = new CapturePlatform();
-        Loop = new GameLoop(platform);
+        CapturePlatform? capture = null;
+        Flow = new FlowScope(wrap: p => capture = new CapturePlatform((HeadlessPlatform)p));
+        platform = capture!;
         beforeScene?.Invoke(this);
 
         SceneManager.RegisterScene("Boot", static () => { });
@@ -48,12 +43,14 @@ internal sealed class SongPlayerScope : IDisposable
         SceneManager.LoadSceneAsync(StatesManager.gameplayScene);
         StepUntil(() => Machine.GAMESTATE == GameState.ActionPhase);
         StepSeconds(0.45);
-        StatesManager.OnGameStateChanged += s => States.Add(s);
+        statesBefore = Flow.States.Count;
     }
 
-    public string DataFolder { get; }
+    public FlowScope Flow { get; }
 
-    public GameLoop Loop { get; }
+    public string DataFolder => Flow.DataFolder;
+
+    public GameLoop Loop => Flow.Loop;
 
     public StatesManager Machine { get; }
 
@@ -64,43 +61,23 @@ internal sealed class SongPlayerScope : IDisposable
     /// <summary>Left channel of everything the device pulled, at 44.1 kHz.</summary>
     public List<float> Heard => platform.Device.Captured;
 
-    public List<(EngineLogLevel Level, string Message)> Lines { get; } = new();
+    public List<(EngineLogLevel Level, string Message)> Lines => Flow.Lines;
 
-    public List<GameState> States { get; } = new();
+    /// <summary>The states entered since the scope reached ActionPhase.</summary>
+    public List<GameState> States => Flow.States.Skip(statesBefore).Select(static s => s.To).ToList();
 
-    public bool Logged(string message) => Lines.Exists(l => l.Message == message);
+    public bool Logged(string message) => Flow.Logged(message);
 
-    public bool Logged(EngineLogLevel level, string message) => Lines.Contains((level, message));
+    public bool Logged(EngineLogLevel level, string message) => Flow.Logged(level, message);
 
     public int Count(string message) => Lines.Count(l => l.Message == message);
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Loop.RunFrame();
-        }
-    }
+    public void Step(int frames = 1) => Flow.Step(frames);
 
     /// <summary>Steps frames until this many more seconds of real (unscaled) time have passed.</summary>
-    public void StepSeconds(double seconds)
-    {
-        var end = EngineTime.unscaledTime + seconds - 1e-9;
-        while (EngineTime.unscaledTime < end)
-        {
-            Loop.RunFrame();
-        }
-    }
+    public void StepSeconds(double seconds) => Flow.StepSeconds(seconds);
 
-    public void StepUntil(Func<bool> condition, double maxSeconds = 20)
-    {
-        var end = EngineTime.unscaledTime + maxSeconds;
-        while (!condition())
-        {
-            Assert.True(EngineTime.unscaledTime < end, "condition not met within " + maxSeconds + " s");
-            Loop.RunFrame();
-        }
-    }
+    public void StepUntil(Func<bool> condition, double maxSeconds = 20) => Flow.StepUntil(condition, maxSeconds);
 
     /// <summary>Writes a mono 16-bit WAV of a tone (or silence at 0 Hz) and returns a local song that plays it.</summary>
     public SongInfo ToneSong(string id, double seconds, double hz = 0, int rate = 8000)
@@ -168,40 +145,17 @@ internal sealed class SongPlayerScope : IDisposable
         Assert.True(change(Machine));
     }
 
-    public void Dispose()
-    {
-        Log.OnMessage -= Record;
-        Loop.Dispose();
-        platform.Dispose();
-        ResetStatics();
-        PlayerPrefs.Use(PreferenceStore.InMemory());
-        DataPaths.Override(null);
-        Log.CloseFile();
-        Log.ToConsole = previousToConsole;
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Flow.Dispose();
 
-    private static void ResetStatics()
-    {
-        GameStatics.ResetAll();
-        SongPlayerComponent.ResetStatics();
-        EngineTime.timeScale = 1f;
-    }
-
-    private void Record(EngineLogLevel level, string message) => Lines.Add((level, message));
-
-    /// <summary>The headless machine with a device that pulls in step with the clock and keeps what it heard.</summary>
     private sealed class CapturePlatform : IPlatform
     {
-        private readonly HeadlessPlatform inner = new();
+        private readonly HeadlessPlatform inner;
 
-        public CapturePlatform() => Device = new CaptureDevice(inner.HeadlessClock);
+        public CapturePlatform(HeadlessPlatform inner)
+        {
+            this.inner = inner;
+            Device = new CaptureDevice(inner.HeadlessClock);
+        }
 
         public CaptureDevice Device { get; }
 
