@@ -1,7 +1,5 @@
-using System.Numerics;
 using KivoCats.Chart;
 using KivoCats.Engine.Core;
-using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Scoring;
 
@@ -11,14 +9,7 @@ public sealed class LivesTests
 {
     private static void BuildMain()
     {
-        var canvas = new GameObject("HUD").AddComponent<Canvas>();
-        var row = new GameObject("lives");
-        row.transform.SetParent(canvas.transform, false);
-        row.AddComponent<RectTransform>();
-        var lives = row.AddComponent<LifeManager>();
-        lives.lifeIcon = LifeIcon.Build("template", row.transform, null, null, new Vector2(90, 90));
-        var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
-        manager.lifeManager = lives;
+        GameplayScope.AddLivesAndManager();
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
     }
 

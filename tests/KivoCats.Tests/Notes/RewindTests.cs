@@ -1,34 +1,20 @@
-using System.Numerics;
 using KivoCats.Chart;
-using KivoCats.Engine.Core;
-using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Notes;
 using KivoCats.Scoring;
+using KivoCats.Tests.Gameplay;
 
 namespace KivoCats.Tests.Notes;
 
 /// <summary>Rewinds through the real song player on a real chart and its audio: a miss with lives left, and a pause.</summary>
 public sealed class RewindTests
 {
-    /// <summary>Lives and the gameplay scene manager, so that a note reaching the floor costs a life and rewinds.</summary>
-    private static void AddLives()
-    {
-        var canvas = new GameObject("HUD").AddComponent<Canvas>();
-        var row = new GameObject("lives");
-        row.transform.SetParent(canvas.transform, false);
-        row.AddComponent<RectTransform>();
-        var lives = row.AddComponent<LifeManager>();
-        lives.lifeIcon = LifeIcon.Build("template", row.transform, null, null, new Vector2(90, 90));
-        new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>().lifeManager = lives;
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_rewind_brings_every_note_to_where_it_was_at_the_rewound_time_and_play_goes_on_without_doubles(bool byMiss)
     {
-        using var scope = new NotesScope(AddLives, withSongPlayer: true);
+        using var scope = new NotesScope(() => GameplayScope.AddLivesAndManager(), withSongPlayer: true);
         SettingManager.SetInt(SettingName.LifeCount, 3);
         // No cats eat here: by a miss, the first note costs a life; for the pause, misses are forgiven so that
         // nothing but the pause rewinds.
