@@ -7,7 +7,8 @@ namespace KivoCats.Tests.Content;
 /// <summary>
 /// A loopback server that misbehaves on purpose, by path: "/404", "/500", "/cut" (announces 1000 bytes, sends
 /// 100 and hangs up), "/stall" (sends 100 of 1000 and then nothing), "/silent" (never answers), "/trickle"
-/// (2000 bytes in 40 slices, 75 ms apart). Connections it holds open end when it is disposed.
+/// (2000 bytes in 40 slices, 75 ms apart), "/late" (<see cref="LateBody"/>, half a second after the request, as
+/// a slow network answers). Connections it holds open end when it is disposed.
 /// </summary>
 internal sealed class FaultyServer : IDisposable
 {
@@ -24,6 +25,8 @@ internal sealed class FaultyServer : IDisposable
     }
 
     public int Port { get; }
+
+    public string LateBody { get; set; } = "";
 
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
@@ -107,6 +110,12 @@ internal sealed class FaultyServer : IDisposable
                 break;
             case "/silent":
                 await Task.Delay(Timeout.Infinite, stop.Token);
+                break;
+            case "/late":
+                await Task.Delay(500, stop.Token);
+                var late = Encoding.UTF8.GetBytes(LateBody);
+                await Send("HTTP/1.1 200 OK\r\nContent-Length: " + late.Length + "\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(late, stop.Token);
                 break;
             case "/trickle":
                 await Send("HTTP/1.1 200 OK\r\nContent-Length: " + TrickleBytes + "\r\nConnection: close\r\n\r\n");

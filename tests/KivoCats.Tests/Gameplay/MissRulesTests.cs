@@ -3,6 +3,7 @@ using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Flow;
 using KivoCats.Notes;
+using KivoCats.Tests.Content;
 using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Tests.Gameplay;
@@ -90,11 +91,19 @@ public sealed class MissRulesTests
         Assert.Equal(1, report.GetProperty("livesLost").GetInt32());
     }
 
-    [Fact]
-    public void With_three_lives_the_third_note_on_the_floor_leads_to_ShowRevive_after_two_rewinds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_three_lives_the_third_note_on_the_floor_leads_to_ShowRevive_after_two_rewinds(bool fromRemoteConfig)
     {
-        using var run = new GameRun(["--song", Song], cloud: true);
-        SettingManager.SetInt(SettingName.LifeCount, 3);
+        // Three lives set by the player, or by the operators' remote document: even from a slow server it is in
+        // place by the first song, as the window's splash waits for it.
+        using var config = new FaultyServer { LateBody = """{"max_life": 3}""" };
+        using var run = new GameRun(fromRemoteConfig ? ["--song", Song, "--config-url", config.Url("/late")] : ["--song", Song], cloud: true);
+        if (!fromRemoteConfig)
+        {
+            SettingManager.SetInt(SettingName.LifeCount, 3);
+        }
         var hits = PlayWithoutSteering(run, () => run.State == GameState.ShowRevive, 90);
         var report = run.Finish();
 
