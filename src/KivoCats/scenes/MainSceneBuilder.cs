@@ -32,9 +32,9 @@ public static class MainSceneBuilder
         UiBuild.Label(hint, assets.TitleFont, "长按拖动开始", 56, Color.FromHex("#5B3A29"));
         var hintEn = UiBuild.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.235f), new Vector2(900, 60));
         UiBuild.Label(hintEn, assets.Font, "Hold both sides to start", 36, Color.FromHex("#8A5A44"));
-        var handLeft = UiBuild.Box("hand left", canvas.transform, new Vector2(0.25f, 0.15f), new Vector2(130, 150));
+        var handLeft = UiBuild.Box("hand left", canvas.transform, new Vector2(0.25f, 0.185f), new Vector2(130, 150));
         UiBuild.Image(handLeft, sprites.Get("Ui/guide_hand"), preserveAspect: true);
-        var handRight = UiBuild.Box("hand right", canvas.transform, new Vector2(0.75f, 0.15f), new Vector2(130, 150));
+        var handRight = UiBuild.Box("hand right", canvas.transform, new Vector2(0.75f, 0.185f), new Vector2(130, 150));
         UiBuild.Image(handRight, sprites.Get("Ui/guide_hand"), preserveAspect: true);
 
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();

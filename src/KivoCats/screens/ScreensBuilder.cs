@@ -139,10 +139,12 @@ public static class ScreensBuilder
             ("daily", ButtonID.DailyReward, "Ui/button_round_blue", "Ui/icon_star", "Daily"),
         };
         var made = new AnimatedUI[row.Length];
+        var layout = ScreenKit.Full("home buttons", root).AddComponent<CenteredRow>();
         for (var i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var b = kit.RoundButton(r.Name, root, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);
             var dimImage = dim.AddComponent<Image>();

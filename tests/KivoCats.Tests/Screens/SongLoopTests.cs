@@ -4,6 +4,7 @@ using KivoCats.Chart;
 using KivoCats.Content;
 using KivoCats.Economy;
 using KivoCats.Engine.Input;
+using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Scoring;
 using KivoCats.Screens;
@@ -26,6 +27,24 @@ public sealed class SongLoopTests
         run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true && !(KivoCats.Chart.SongPlayer.instance?.IsDuringRewind ?? false));
         run.Press(Key.Space);
         run.StepUntilState(GameState.Playing, 2);
+    }
+
+    [Theory]
+    [InlineData(false, "songs skins daily")]
+    [InlineData(true, "songs skins extra hearts daily")]
+    public void The_home_buttons_stand_centred_at_one_pitch_with_or_without_the_hearts_booster(bool boosterActive, string expected)
+    {
+        using var run = new GameRun([], Passed());
+        // The booster shows once a song has been failed.
+        SettingManager.SetBool(SettingName.BoosterExtraHeartActive, boosterActive);
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(1);
+        var row = Menu.songButton!.transform.parent!;
+        var shown = Enumerable.Range(0, row.childCount).Select(row.GetChild).Where(t => t.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(expected, string.Join(' ', shown.Select(t => t.gameObject.name)));
+        var xs = shown.Select(t => t.gameObject.GetComponent<RectTransform>()!.anchoredPosition.X).ToList();
+        Assert.Equal(0f, xs.Sum(), 2);
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(xs[1] - xs[0], p.Second - p.First, 2));
     }
 
     [Fact]
