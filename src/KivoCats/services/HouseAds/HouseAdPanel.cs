@@ -59,8 +59,12 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         var logoGo = ScreenKit.Box("logo", root.transform, new Vector2(0.5f, 0.62f), new Vector2(860, 430));
         kit.Image(logoGo, "Ui/logo", preserveAspect: true);
         panel.logo = logoGo.transform;
-        kit.Picture("coin", root.transform, "Fx/coin", new Vector2(0.3f, 0.4f), new Vector2(150, 150));
-        kit.Picture("star", root.transform, "Ui/icon_star", new Vector2(0.7f, 0.4f), new Vector2(150, 150));
+        // Three of the cats sing along under the logo, with a coin and a star for the rewards.
+        kit.Picture("coin", root.transform, "Fx/coin", new Vector2(0.09f, 0.44f), new Vector2(110, 110));
+        kit.Picture("cat left", root.transform, "Shop/cat_Orange_Cat", new Vector2(0.28f, 0.41f), new Vector2(180, 251));
+        kit.Picture("cat middle", root.transform, "Shop/cat_White_Cat", new Vector2(0.5f, 0.415f), new Vector2(205, 286));
+        kit.Picture("cat right", root.transform, "Shop/cat_Panda_Cat", new Vector2(0.72f, 0.41f), new Vector2(180, 251));
+        kit.Picture("star", root.transform, "Ui/icon_star", new Vector2(0.91f, 0.44f), new Vector2(110, 110));
         kit.Label("pitch", root.transform, "New songs for your cats every week!", 50, ScreenKit.Brown, new Vector2(0.5f, 0.3f), new Vector2(1000, 80), title: true);
         kit.Label("pitch zh", root.transform, "每周都有新歌曲！", 50, ScreenKit.Pink, new Vector2(0.5f, 0.25f), new Vector2(1000, 80), title: true);
         var badge = ScreenKit.Box("ad badge", root.transform, new Vector2(0f, 1f), new Vector2(120, 64), new Vector2(100, -70));
