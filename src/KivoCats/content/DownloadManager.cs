@@ -209,6 +209,9 @@ public sealed class DownloadManager : Behaviour
             Fail(d, request.error ?? request.result.ToString());
             yield break;
         }
+        // All of it has arrived: say so, as the loop above only reports while the transfer runs, and a fast server
+        // finishes between two frames (the popup stayed at 0 % through the audio's decode).
+        Report(d, 1f);
         if (!d.isAudio)
         {
             GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);

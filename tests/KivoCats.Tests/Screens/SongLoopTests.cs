@@ -48,6 +48,33 @@ public sealed class SongLoopTests
     }
 
     [Fact]
+    public void A_cloud_song_s_download_popup_counts_the_chart_and_the_audio_up_to_100_percent_and_plays()
+    {
+        using var run = new GameRun(["--song", "oh_susanna"], Passed(), cloud: true);
+        var shown = new List<string>();
+        run.StepUntil(() =>
+        {
+            var popup = PopupManager.instance?.downloadPopup;
+            if (popup is { IsShowing: true })
+            {
+                if (shown.Count == 0 || shown[^1] != popup.PercentageText)
+                {
+                    shown.Add(popup.PercentageText);
+                }
+                // Frames as long as the window's, so a transfer from the local server ends between two of them.
+                Thread.Sleep(16);
+            }
+            return run.State == GameState.Playing;
+        });
+        // The chart is a fifth of the wait and the audio the rest.
+        Assert.Equal("0%", shown[0]);
+        Assert.Contains("20%", shown);
+        Assert.Equal("100%", shown[^1]);
+        var numbers = shown.Select(t => int.Parse(t.TrimEnd('%'), CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(numbers.Order(), numbers);
+    }
+
+    [Fact]
     public void Pause_resumes_with_a_rewind_and_a_miss_with_lives_left_rewinds_and_plays_on()
     {
         using var run = new GameRun([], Passed(lives: 3));
