@@ -16,7 +16,7 @@ public sealed class CenteredRow : Behaviour
     /// <summary>Distance between the centres of neighbouring elements, in canvas units.</summary>
     public float pitch { get; set; } = 227f;
 
-    /// <summary>Height of the row's centre line above the anchor.</summary>
+    /// <summary>Where the middle of the row stands in its parent, as an anchor (x across, y up).</summary>
     public Vector2 anchor { get; set; } = new(0.5f, 0.1f);
 
     public void Add(RectTransform item) => items.Add(item);
