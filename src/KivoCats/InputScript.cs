@@ -86,24 +86,7 @@ public sealed class InputScript
 }
 
 /// <summary>A platform whose input also carries an input script; everything else is the wrapped platform's.</summary>
-public sealed class ScriptedPlatform(IPlatform inner, ScriptedInputDevice input) : IPlatform
-{
-    public IPlatform Inner => inner;
-
-    public bool IsHeadless => inner.IsHeadless;
-
-    public IWindow Window => inner.Window;
-
-    public IRenderer Renderer => inner.Renderer;
-
-    public IInputDevice Input => input;
-
-    public IAudioDevice Audio => inner.Audio;
-
-    public IFrameClock Clock => inner.Clock;
-
-    public void Dispose() => inner.Dispose();
-}
+public sealed class ScriptedPlatform(IPlatform inner, ScriptedInputDevice input) : WrappedPlatform(inner, input);
 
 /// <summary>The machine's input with a script's keys added, and the bot's fingers hidden while the script says so.</summary>
 public sealed class ScriptedInputDevice : IInputDevice

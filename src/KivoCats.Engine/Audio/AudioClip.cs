@@ -93,18 +93,11 @@ public sealed class AudioClip
         return clip;
     }
 
-    /// <summary>
-    /// Decodes in the calling thread instead of a worker, still completing in the next frame. Headless runs step
-    /// game time as fast as they can: a decode on a worker would take a couple of real seconds, which is minutes
-    /// of game time, so a song would start at a different moment on every run.
-    /// </summary>
-    public static bool DecodeOnCallingThread { get; set; }
-
     /// <summary>Decodes a file on a worker; the request completes on the main thread (through the main-thread queue).</summary>
     public static AudioClipLoadRequest LoadAsync(string path)
     {
         var request = new AudioClipLoadRequest(path);
-        Run(() =>
+        BackgroundWork.Run(() =>
         {
             var clip = AudioDecoder.DecodeFile(path, out var error);
             MainThreadQueue.Post(() => request.Complete(clip, error));
@@ -116,24 +109,12 @@ public sealed class AudioClip
     public static AudioClipLoadRequest LoadAsync(byte[] encoded, string name)
     {
         var request = new AudioClipLoadRequest(name);
-        Run(() =>
+        BackgroundWork.Run(() =>
         {
             var clip = AudioDecoder.Decode(encoded, name, out var error);
             MainThreadQueue.Post(() => request.Complete(clip, error));
         });
         return request;
-    }
-
-    private static void Run(Action decode)
-    {
-        if (DecodeOnCallingThread)
-        {
-            decode();
-        }
-        else
-        {
-            Task.Run(decode);
-        }
     }
 
     public override string ToString() => name + " (" + length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)

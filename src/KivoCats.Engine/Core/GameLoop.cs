@@ -45,7 +45,7 @@ public sealed class GameLoop : IDisposable
         draw = new DrawContext(platform.Renderer);
         Audio = new Audio.AudioSystem();
         Audio.OutputLatency = platform.Audio.OutputLatency;
-        KivoCats.Engine.Audio.AudioClip.DecodeOnCallingThread = platform.IsHeadless;
+        BackgroundWork.Inline = platform.IsHeadless;
         Audio.Start(platform.Audio);
         Screen.Update(platform.Window.Width, platform.Window.Height);
         lastNow = platform.Clock.Now;

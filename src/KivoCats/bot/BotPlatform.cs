@@ -3,31 +3,15 @@ using KivoCats.Engine.Platform;
 namespace KivoCats.Bot;
 
 /// <summary>A platform whose input also carries the autoplay bot's fingers; everything else is the machine's own.</summary>
-public sealed class BotPlatform : IPlatform
+public sealed class BotPlatform : WrappedPlatform
 {
-    private readonly IPlatform inner;
-
     public BotPlatform(IPlatform inner)
+        : this(inner, new BotInputDevice(inner.Input))
     {
-        this.inner = inner;
-        Fingers = new BotInputDevice(inner.Input);
     }
 
+    private BotPlatform(IPlatform inner, BotInputDevice fingers)
+        : base(inner, input: fingers) => Fingers = fingers;
+
     public BotInputDevice Fingers { get; }
-
-    public IPlatform Inner => inner;
-
-    public bool IsHeadless => inner.IsHeadless;
-
-    public IWindow Window => inner.Window;
-
-    public IRenderer Renderer => inner.Renderer;
-
-    public IInputDevice Input => Fingers;
-
-    public IAudioDevice Audio => inner.Audio;
-
-    public IFrameClock Clock => inner.Clock;
-
-    public void Dispose() => inner.Dispose();
 }

@@ -93,11 +93,7 @@ public static class SongManager
     private static IEnumerator Load()
     {
         string? text = null;
-        // Headless runs step game time far faster than real time: a read on a worker would finish at a different
-        // game moment on every run, so they read here (still ready only in a later frame).
-        var read = GameLoop.Current?.Platform.IsHeadless == true
-            ? Task.FromResult(text = Resources.LoadText("Json/" + jsonDataFile))
-            : Task.Run(() => text = Resources.LoadText("Json/" + jsonDataFile));
+        var read = BackgroundWork.Run(() => text = Resources.LoadText("Json/" + jsonDataFile));
         // Always ready in a later frame, never inside Initialize, however fast the read.
         yield return null;
         yield return new WaitUntil(() => read.IsCompleted);

@@ -54,40 +54,25 @@ public sealed class SplashScene : Behaviour
     {
         // The answer arrives on a worker thread; the services are started from the main thread, because their
         // state (analytics context, remote values, ad placement) is read there every frame without locks.
-        var client = ServiceLinks.ServiceClient;
-        if (GameLoop.Current?.Platform.IsHeadless == true)
+        Task<ServiceClientStatus> check;
+        try
         {
-            // Headless game time runs far ahead of real time: a worker's answer would land at a different game
-            // moment on every run (adverts and remote values with it), so the check is asked here and answered
-            // in the next frame, the same on every run.
-            ServiceClientStatus answer;
-            string? error = null;
-            try
-            {
-                answer = client.CheckAndFixDependenciesAsync().GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                answer = ServiceClientStatus.UnavailableOther;
-                error = e.GetBaseException().Message;
-            }
-            MainThreadQueue.Post(() => OnDependencyCheck(answer, error));
-            return;
+            check = ServiceLinks.ServiceClient.CheckAndFixDependenciesAsync();
         }
-        Task.Run(async () =>
+        catch (Exception e)
         {
-            ServiceClientStatus status;
-            string? failure = null;
-            try
+            check = Task.FromException<ServiceClientStatus>(e);
+        }
+        BackgroundWork.Then(check, t =>
+        {
+            if (t.IsCompletedSuccessfully)
             {
-                status = await client.CheckAndFixDependenciesAsync().ConfigureAwait(false);
+                OnDependencyCheck(t.GetAwaiter().GetResult(), null);
             }
-            catch (Exception e)
+            else
             {
-                status = ServiceClientStatus.UnavailableOther;
-                failure = e.GetBaseException().Message;
+                OnDependencyCheck(ServiceClientStatus.UnavailableOther, t.Exception?.GetBaseException().Message ?? "cancelled");
             }
-            MainThreadQueue.Post(() => OnDependencyCheck(status, failure));
         });
     }
 

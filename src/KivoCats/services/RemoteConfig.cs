@@ -145,13 +145,13 @@ public static class RemoteConfig
         AddDefault(ADMIN_CODE, "");
 
         var service = Service;
-        After(service.SetDefaultsAsync(config_defaults), () =>
+        BackgroundWork.Then(service.SetDefaultsAsync(config_defaults), _ =>
         {
             GameSystem.Log("RemoteConfig: SetDefaultsAsync completed", LogLevel.Error);
-            After(service.FetchAsync(), () =>
+            BackgroundWork.Then(service.FetchAsync(), _ =>
             {
                 GameSystem.Log("RemoteConfig: FetchAsync completed", LogLevel.Error);
-                After(service.ActivateAsync(), () =>
+                BackgroundWork.Then(service.ActivateAsync(), _ =>
                 {
                     GameSystem.Log("RemoteConfig: ActivateAsync completed", LogLevel.Error);
                     ApplyRemoteConfig();
@@ -160,21 +160,6 @@ public static class RemoteConfig
                 });
             });
         });
-    }
-
-    /// <summary>Runs the next step in the game's thread once the task has ended, whether it succeeded or not.</summary>
-    private static void After(Task task, Action next)
-    {
-        if (GameLoop.Current?.Platform.IsHeadless == true)
-        {
-            // Headless game time runs far ahead of real time: values fetched on a worker would land at a different
-            // game moment on every run, after the first song had already taken its lives. Wait here instead (the
-            // fetch gives up after 10 s), so the splash hands over with the values in place, as it does in the window.
-            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
-            next();
-            return;
-        }
-        task.ContinueWith(_ => MainThreadQueue.Post(next), TaskScheduler.Default);
     }
 
     private static void AddDefault(string key, object value)

@@ -147,31 +147,14 @@ internal sealed class SongPlayerScope : IDisposable
 
     public void Dispose() => Flow.Dispose();
 
-    private sealed class CapturePlatform : IPlatform
+    private sealed class CapturePlatform(HeadlessPlatform inner, CaptureDevice device) : WrappedPlatform(inner, audio: device)
     {
-        private readonly HeadlessPlatform inner;
-
         public CapturePlatform(HeadlessPlatform inner)
+            : this(inner, new CaptureDevice(inner.HeadlessClock))
         {
-            this.inner = inner;
-            Device = new CaptureDevice(inner.HeadlessClock);
         }
 
-        public CaptureDevice Device { get; }
-
-        public bool IsHeadless => true;
-
-        public IWindow Window => inner.Window;
-
-        public IRenderer Renderer => inner.Renderer;
-
-        public IInputDevice Input => inner.Input;
-
-        public IAudioDevice Audio => Device;
-
-        public IFrameClock Clock => inner.Clock;
-
-        public void Dispose() => inner.Dispose();
+        public CaptureDevice Device => device;
     }
 
     internal sealed class CaptureDevice(IFrameClock clock) : IAudioDevice

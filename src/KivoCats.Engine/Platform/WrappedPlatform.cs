@@ -1,0 +1,24 @@
+namespace KivoCats.Engine.Platform;
+
+/// <summary>
+/// Another platform with some of its devices replaced (an input that also carries the autoplay bot's fingers or a
+/// script's keys, an audio device that keeps what it played); everything else, and its disposal, is the inner one's.
+/// </summary>
+public class WrappedPlatform(IPlatform inner, IInputDevice? input = null, IAudioDevice? audio = null) : IPlatform
+{
+    public IPlatform Inner => inner;
+
+    public bool IsHeadless => inner.IsHeadless;
+
+    public IWindow Window => inner.Window;
+
+    public IRenderer Renderer => inner.Renderer;
+
+    public IInputDevice Input => input ?? inner.Input;
+
+    public IAudioDevice Audio => audio ?? inner.Audio;
+
+    public IFrameClock Clock => inner.Clock;
+
+    public void Dispose() => inner.Dispose();
+}
