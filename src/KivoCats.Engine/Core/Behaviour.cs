@@ -39,6 +39,20 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => IsEnabledInWorld;
 
+    /// <summary>
+    /// For a component the game keeps once: true when another live one already holds the place, and then this
+    /// one's object is destroyed. Call first in Awake, and take the place when it says false.
+    /// </summary>
+    protected bool StandsDownFor(Behaviour? holder)
+    {
+        if (holder == null || holder == this || !holder.IsAlive)
+        {
+            return false;
+        }
+        GameObject.Destroy(gameObject);
+        return true;
+    }
+
     protected internal virtual void Awake()
     {
     }

@@ -193,9 +193,8 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

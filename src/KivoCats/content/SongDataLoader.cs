@@ -33,9 +33,8 @@ public sealed class SongDataLoader : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

@@ -62,9 +62,8 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

@@ -360,12 +360,8 @@ public sealed partial class GameplaySceneTesterSetting : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            // A second holder: its object goes, but it still reads its values like the first did.
-            GameObject.Destroy(gameObject);
-        }
-        else
+        // A second holder: its object goes, but it still reads its values like the first did.
+        if (!StandsDownFor(instance))
         {
             instance = this;
         }

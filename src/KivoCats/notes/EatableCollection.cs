@@ -44,9 +44,8 @@ public sealed class EatableCollection : Behaviour, IEatableCollection
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

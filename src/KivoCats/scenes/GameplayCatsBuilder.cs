@@ -7,6 +7,7 @@ using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Notes;
 using KivoCats.Scoring;
+using KivoCats.Screens;
 
 namespace KivoCats.Scenes;
 
@@ -133,13 +134,13 @@ public static class GameplayCatsBuilder
     private static CatSwipeControl Half(Transform canvas, CatSwipeControl.SwipeType side)
     {
         var isLeft = side == CatSwipeControl.SwipeType.LEFT;
-        var area = UiBuild.Element(isLeft ? "left area" : "right area", canvas, new Vector2(isLeft ? 0f : 0.5f, 0f), new Vector2(isLeft ? 0.5f : 1f, 1f));
+        var area = ScreenKit.Element(isLeft ? "left area" : "right area", canvas, new Vector2(isLeft ? 0f : 0.5f, 0f), new Vector2(isLeft ? 0.5f : 1f, 1f));
         var img = area.AddComponent<Image>();
         img.color = new Color(1f, 1f, 1f, 0f);
         img.raycastTarget = true;
         var control = area.AddComponent<CatSwipeControl>();
         control.swipeType = side;
-        var zone = UiBuild.Box(isLeft ? "left cat zone" : "right cat zone", canvas, Vector2.Zero, new Vector2(260, 380));
+        var zone = ScreenKit.Box(isLeft ? "left cat zone" : "right cat zone", canvas, Vector2.Zero, new Vector2(260, 380));
         control.catInteractionRect = zone.GetComponent<RectTransform>();
         return control;
     }

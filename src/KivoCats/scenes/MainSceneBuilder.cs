@@ -2,6 +2,7 @@ using System.Numerics;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Flow;
+using KivoCats.Screens;
 
 namespace KivoCats.Scenes;
 
@@ -26,15 +27,15 @@ public static class MainSceneBuilder
         Sprite(sprites.Get("Stage/Default/shelf_right"), "shelf right", new Vector3(2.5f, -1.6f, 0), "Background", order: 2);
 
         var canvas = UiBuild.Canvas("Home Canvas");
-        var logo = UiBuild.Box("logo", canvas.transform, new Vector2(0.5f, 0.8f), new Vector2(860, 430));
+        var logo = ScreenKit.Box("logo", canvas.transform, new Vector2(0.5f, 0.8f), new Vector2(860, 430));
         UiBuild.Image(logo, sprites.Get("Ui/logo"), preserveAspect: true);
-        var hint = UiBuild.Box("start hint", canvas.transform, new Vector2(0.5f, 0.27f), new Vector2(900, 80));
+        var hint = ScreenKit.Box("start hint", canvas.transform, new Vector2(0.5f, 0.27f), new Vector2(900, 80));
         UiBuild.Label(hint, assets.TitleFont, "长按拖动开始", 56, Color.FromHex("#5B3A29"));
-        var hintEn = UiBuild.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.235f), new Vector2(900, 60));
+        var hintEn = ScreenKit.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.235f), new Vector2(900, 60));
         UiBuild.Label(hintEn, assets.Font, "Hold both sides to start", 36, Color.FromHex("#8A5A44"));
-        var handLeft = UiBuild.Box("hand left", canvas.transform, new Vector2(0.25f, 0.185f), new Vector2(130, 150));
+        var handLeft = ScreenKit.Box("hand left", canvas.transform, new Vector2(0.25f, 0.185f), new Vector2(130, 150));
         UiBuild.Image(handLeft, sprites.Get("Ui/guide_hand"), preserveAspect: true);
-        var handRight = UiBuild.Box("hand right", canvas.transform, new Vector2(0.75f, 0.185f), new Vector2(130, 150));
+        var handRight = ScreenKit.Box("hand right", canvas.transform, new Vector2(0.75f, 0.185f), new Vector2(130, 150));
         UiBuild.Image(handRight, sprites.Get("Ui/guide_hand"), preserveAspect: true);
 
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();

@@ -3,6 +3,7 @@ using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Engine.Ui;
 using KivoCats.Flow;
+using KivoCats.Screens;
 
 namespace KivoCats.Scenes;
 
@@ -15,10 +16,10 @@ public static class SplashSceneBuilder
         cam.backgroundColor = Color.FromHex("#FFE3EC");
         var canvas = UiBuild.Canvas("Splash Canvas");
         var sprites = assets.Sprites;
-        var back = UiBuild.Element("background", canvas.transform, Vector2.Zero, Vector2.One);
+        var back = ScreenKit.Element("background", canvas.transform, Vector2.Zero, Vector2.One);
         UiBuild.Image(back, sprites.Get("Screen/splash"));
         var bar = UiBuild.ProgressBar(canvas.transform, sprites, new Vector2(0.5f, 0.5f), new Vector2(640, 60));
-        var label = UiBuild.Box("loading text", canvas.transform, new Vector2(0.5f, 0.462f), new Vector2(800, 60));
+        var label = ScreenKit.Box("loading text", canvas.transform, new Vector2(0.5f, 0.462f), new Vector2(800, 60));
         UiBuild.Label(label, assets.Font, "Loading...", 40, Color.FromHex("#8A5A44"));
 
         var splash = new GameObject("SplashScene").AddComponent<SplashScene>();

@@ -3,10 +3,11 @@ using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Engine.Text;
 using KivoCats.Engine.Ui;
+using KivoCats.Screens;
 
 namespace KivoCats.Scenes;
 
-/// <summary>Small helpers for building interface elements in code, in canvas units (1080 × 1920, y up).</summary>
+/// <summary>Small helpers for the scenes' own interface elements, in canvas units (1080 × 1920, y up); elements are placed with <see cref="ScreenKit"/>.</summary>
 internal static class UiBuild
 {
     public static Canvas Canvas(string name, int order = 0)
@@ -14,29 +15,6 @@ internal static class UiBuild
         var c = new GameObject(name).AddComponent<Canvas>();
         c.sortingOrder = order;
         return c;
-    }
-
-    /// <summary>An element stretched between two anchors of its parent (fractions of the parent's size).</summary>
-    public static GameObject Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = Vector2.Zero;
-        return go;
-    }
-
-    /// <summary>A fixed-size element centred on a point of its parent.</summary>
-    public static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetAnchor(anchor);
-        rt.sizeDelta = size;
-        return go;
     }
 
     public static Image Image(GameObject go, Sprite? sprite, ImageType type = ImageType.Simple, bool preserveAspect = false)
@@ -62,9 +40,9 @@ internal static class UiBuild
     /// <summary>A rounded bar that fills from the left: the splash and loading screens' progress.</summary>
     public static Image ProgressBar(Transform parent, SpriteAtlas sprites, Vector2 anchor, Vector2 size)
     {
-        var back = Box("progress bar", parent, anchor, size);
+        var back = ScreenKit.Box("progress bar", parent, anchor, size);
         Image(back, sprites.Get("Ui/progress_bar_bg"), ImageType.Sliced);
-        var fillArea = Element("fill", back.transform, Vector2.Zero, Vector2.One);
+        var fillArea = ScreenKit.Full("fill", back.transform);
         fillArea.GetComponent<RectTransform>()!.Stretch(8, 8, 8, 8);
         var fill = Image(fillArea, sprites.Get("Ui/progress_bar_fill"), ImageType.Sliced);
         fill.fillAmount = 0f;

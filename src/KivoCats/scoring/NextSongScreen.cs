@@ -8,7 +8,7 @@ using KivoCats.Services;
 namespace KivoCats.Scoring;
 
 /// <summary>Offers the catalogue's next song after a result; a locked one is unlocked by a rewarded advert.</summary>
-public sealed class NextSongScreen : Behaviour
+public sealed class NextSongScreen : ButtonScreen
 {
     public UiWindow? window { get; set; }
 
@@ -21,8 +21,6 @@ public sealed class NextSongScreen : Behaviour
 
     public GameObject? lockedMark { get; set; }
 
-    public ButtonManager? buttonManager { get; set; }
-
     public SongInfo? nextSong { get; private set; }
 
     public bool IsOpen => window?.isOpen ?? false;
@@ -32,22 +30,6 @@ public sealed class NextSongScreen : Behaviour
         foreach (var ui in nextSongUI)
         {
             ui.SetDisappear();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked += OnButtonClicked;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked -= OnButtonClicked;
         }
     }
 
@@ -77,7 +59,7 @@ public sealed class NextSongScreen : Behaviour
         }
     }
 
-    private void OnButtonClicked(ButtonID id)
+    protected override void OnButtonClicked(ButtonID id)
     {
         switch (id)
         {

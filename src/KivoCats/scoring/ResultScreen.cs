@@ -17,7 +17,7 @@ namespace KivoCats.Scoring;
 /// coins, the next cat's progress moves on, and the player goes on to the next song, replays or goes home.
 /// The coins are credited before the count-up starts, so closing the game mid-count keeps them.
 /// </summary>
-public sealed class ResultScreen : Behaviour
+public sealed class ResultScreen : ButtonScreen
 {
     public const string fullAdTimeout = "fullAdTimeout";
     public const string messageProgression = "Play more songs to unlock";
@@ -48,7 +48,6 @@ public sealed class ResultScreen : Behaviour
     public ProgressionItem? progressionItem { get; set; }
     public AnimatedUI? subDialog { get; set; }
     public Text? subMessage { get; set; }
-    public ButtonManager? buttonManager { get; set; }
     public AudioClip? scoreCountingSfx { get; set; }
     public CurrencyManager? coinManager { get; set; }
     public AnimatedUI? songTitle { get; set; }
@@ -79,22 +78,6 @@ public sealed class ResultScreen : Behaviour
     protected override void Awake()
     {
         SetAllDisappeared();
-    }
-
-    protected override void OnEnable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked += OnButtonClicked;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked -= OnButtonClicked;
-        }
     }
 
     protected override void OnDestroy()
@@ -333,7 +316,7 @@ public sealed class ResultScreen : Behaviour
         }
     }
 
-    private void OnButtonClicked(ButtonID id)
+    protected override void OnButtonClicked(ButtonID id)
     {
         var machine = StatesManager.instance;
         switch (id)

@@ -11,15 +11,13 @@ namespace KivoCats.Scoring;
 /// The offer to carry on after the last life: 5 s to watch a rewarded advert for full lives, else the song is
 /// failed. The countdown counts real time; the game itself is frozen meanwhile.
 /// </summary>
-public sealed class ReviveScreen : Behaviour
+public sealed class ReviveScreen : ButtonScreen
 {
     public UiWindow? reviveWindow { get; set; }
 
     public Text? timerText { get; set; }
 
     public RadialFill? timerBar { get; set; }
-
-    public ButtonManager? buttonManager { get; set; }
 
     public float countDownDuration { get; set; } = 5f;
 
@@ -28,22 +26,6 @@ public sealed class ReviveScreen : Behaviour
     public float remainingTime { get; private set; }
 
     public bool IsOpen => reviveWindow?.isOpen ?? false;
-
-    protected override void OnEnable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked += OnButtonClicked;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked -= OnButtonClicked;
-        }
-    }
 
     public void Show()
     {
@@ -90,7 +72,7 @@ public sealed class ReviveScreen : Behaviour
         }
     }
 
-    private void OnButtonClicked(ButtonID id)
+    protected override void OnButtonClicked(ButtonID id)
     {
         switch (id)
         {

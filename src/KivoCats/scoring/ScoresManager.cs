@@ -45,9 +45,8 @@ public sealed class ScoresManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

@@ -42,12 +42,22 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public bool IsEnabled => isEnabled;
 
+    /// <summary>The engine button it drives (found on its object when not set).</summary>
+    public Button? button { get; set; }
+
     public event Action<ButtonID>? OnClick;
 
     protected override void Awake()
     {
         tweenId = "TweenID_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
         orginalScale = transform.localScale;
+        button ??= GetComponent<Button>();
+        if (button != null)
+        {
+            // The press effect is ours; the engine button must not shrink it a second time.
+            button.pressedScale = 1f;
+            button.onClick += OnButtonClick;
+        }
     }
 
     protected override void Update()
@@ -60,7 +70,17 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    protected override void OnDestroy() => Tweens.Kill(tweenId);
+    protected override void OnDestroy()
+    {
+        Tweens.Kill(tweenId);
+        if (button != null)
+        {
+            button.onClick -= OnButtonClick;
+        }
+    }
+
+    /// <summary>The engine button was clicked (by the pointer, or by a key through <see cref="ClickFromKey"/>).</summary>
+    public abstract void OnButtonClick();
 
     private static bool Pressed(Key key) => key != Key.None && Input.GetKeyDown(key) && !UiLayers.IsKeySpent(key);
 
@@ -84,7 +104,14 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
         transform.TweenScale(orginalScale, PressDuration).SetId(tweenId).SetUpdate(true);
     }
 
-    public virtual void SetEnabled(bool enabled) => isEnabled = enabled;
+    public virtual void SetEnabled(bool enabled)
+    {
+        isEnabled = enabled;
+        if (button != null)
+        {
+            button.interactable = enabled;
+        }
+    }
 
     public void SetSfx(AudioClip? clip) => soundFx = clip;
 
@@ -100,7 +127,7 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
     protected abstract bool CanBeClicked();
 
     /// <summary>Clicks it as the pointer would (sound, block and report).</summary>
-    protected abstract void ClickFromKey();
+    protected void ClickFromKey() => button?.Click();
 
     protected void RaiseClick() => OnClick?.Invoke(id);
 

@@ -10,36 +10,13 @@ namespace KivoCats.Screens;
 /// </summary>
 public sealed class ButtonExtended : ButtonBase
 {
-    public Button? button { get; set; }
-
     /// <summary>Shown while the button is enabled.</summary>
     public List<GameObject> enabledLook { get; } = new();
 
     /// <summary>Shown while the button is disabled.</summary>
     public List<GameObject> disabledLook { get; } = new();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        button ??= GetComponent<Button>();
-        if (button != null)
-        {
-            // The press effect is ours; the standard button must not shrink it a second time.
-            button.pressedScale = 1f;
-            button.onClick += OnButtonClick;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (button != null)
-        {
-            button.onClick -= OnButtonClick;
-        }
-    }
-
-    public void OnButtonClick()
+    public override void OnButtonClick()
     {
         PlaySfx(soundFx);
         if (isEnabled)
@@ -65,10 +42,6 @@ public sealed class ButtonExtended : ButtonBase
     public override void SetEnabled(bool enabled)
     {
         base.SetEnabled(enabled);
-        if (button != null)
-        {
-            button.interactable = enabled;
-        }
         foreach (var go in enabledLook)
         {
             go.SetActive(enabled);
@@ -80,8 +53,6 @@ public sealed class ButtonExtended : ButtonBase
     }
 
     protected override bool CanBeClicked() => button != null && button.interactable && gameObject.activeInHierarchy && InteractableGroups();
-
-    protected override void ClickFromKey() => button?.Click();
 
     // A fading or locked screen turns its canvas group non-interactive; a key must respect that like the mouse.
     private bool InteractableGroups()

@@ -76,9 +76,8 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;

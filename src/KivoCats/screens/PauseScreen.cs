@@ -5,29 +5,11 @@ using KivoCats.Flow;
 namespace KivoCats.Screens;
 
 /// <summary>The pause screen: resume (the song rewinds a little, then a touch continues) or go home.</summary>
-public sealed class PauseScreen : Behaviour
+public sealed class PauseScreen : ButtonScreen
 {
     public UiWindow? window { get; set; }
 
-    public ButtonManager? buttonManager { get; set; }
-
     public bool IsOpen => window?.isOpen ?? false;
-
-    protected override void OnEnable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked += OnButtonClicked;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (buttonManager != null)
-        {
-            buttonManager.OnButtonClicked -= OnButtonClicked;
-        }
-    }
 
     public void Show()
     {
@@ -37,7 +19,7 @@ public sealed class PauseScreen : Behaviour
 
     public void Hide() => window?.Close();
 
-    private void OnButtonClicked(ButtonID id)
+    protected override void OnButtonClicked(ButtonID id)
     {
         var machine = StatesManager.instance;
         switch (id)

@@ -99,9 +99,8 @@ public sealed class AdsManager : Behaviour, IAdsManager
     protected override void Awake()
     {
         // The first manager stays; a later one removes itself.
-        if (instance != null && instance != this && instance.IsAlive)
+        if (StandsDownFor(instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         instance = this;
