@@ -66,7 +66,7 @@ public sealed class AudioSystem
 
     /// <summary>
     /// Pitch of the music group, without changing its tempo: 1 ÷ 1.2 puts a song played at pitch 1.2 back in
-    /// its key. Exactly 1 bypasses the shifter (no latency). Kept within [0.5, 2].
+    /// its key. Exactly 1 bypasses the shifter (no latency). Kept within the shifter's range, 1/3 to 2.
     /// </summary>
     public float MixerPitch
     {

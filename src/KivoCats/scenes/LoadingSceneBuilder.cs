@@ -14,7 +14,7 @@ public static class LoadingSceneBuilder
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = Color.FromHex("#FFE3EC");
         var canvas = UiBuild.Canvas("Loading Canvas");
-        var back = ScreenKit.Element("background", canvas.transform, Vector2.Zero, Vector2.One);
+        var back = ScreenKit.Full("background", canvas.transform);
         UiBuild.Image(back, assets.Sprites.Get("Screen/loading"));
         var bar = UiBuild.ProgressBar(canvas.transform, assets.Sprites, new Vector2(0.5f, 0.22f), new Vector2(640, 60));
         var screen = new GameObject("LoadingScreen").AddComponent<LoadingScreen>();

@@ -16,7 +16,7 @@ public static class SplashSceneBuilder
         cam.backgroundColor = Color.FromHex("#FFE3EC");
         var canvas = UiBuild.Canvas("Splash Canvas");
         var sprites = assets.Sprites;
-        var back = ScreenKit.Element("background", canvas.transform, Vector2.Zero, Vector2.One);
+        var back = ScreenKit.Full("background", canvas.transform);
         UiBuild.Image(back, sprites.Get("Screen/splash"));
         var bar = UiBuild.ProgressBar(canvas.transform, sprites, new Vector2(0.5f, 0.5f), new Vector2(640, 60));
         var label = ScreenKit.Box("loading text", canvas.transform, new Vector2(0.5f, 0.462f), new Vector2(800, 60));

@@ -49,7 +49,17 @@ public abstract class AnimatedUI : Behaviour
 
     public abstract void Disappear(Action? onComplete = null);
 
-    public abstract void SetDisappear();
+    /// <summary>Disappeared at once: no animation, transparent, and inactive when it deactivates on disappearing.</summary>
+    public virtual void SetDisappear()
+    {
+        isAppeared = false;
+        StopTweens();
+        if (Group != null)
+        {
+            Group.alpha = 0f;
+        }
+        DeactivateIfAsked();
+    }
 
     public void SetEnabled(bool enabled)
     {

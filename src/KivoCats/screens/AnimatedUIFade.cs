@@ -48,15 +48,4 @@ public sealed class AnimatedUIFade : AnimatedUI
             onComplete?.Invoke();
         });
     }
-
-    public override void SetDisappear()
-    {
-        isAppeared = false;
-        StopTweens();
-        if (Group != null)
-        {
-            Group.alpha = 0f;
-        }
-        DeactivateIfAsked();
-    }
 }

@@ -55,15 +55,4 @@ public sealed class AnimatedUIZoom : AnimatedUI
             onComplete?.Invoke();
         });
     }
-
-    public override void SetDisappear()
-    {
-        isAppeared = false;
-        StopTweens();
-        if (Group != null)
-        {
-            Group.alpha = 0f;
-        }
-        DeactivateIfAsked();
-    }
 }
