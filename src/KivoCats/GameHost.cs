@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Logging;
+using KivoCats.Engine.Platform;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 using KivoCats.Scenes;
@@ -75,8 +76,7 @@ public sealed class GameHost
             AutoClose = options.Autoplay,
         }, options.Songs);
         Screens.ScreensAutoplay.Enabled = options.Autoplay;
-        var platform = loop.Platform is ScriptedPlatform scripted ? scripted.Inner : loop.Platform;
-        if (platform is Bot.BotPlatform bot)
+        if (WrappedPlatform.Find<Bot.BotPlatform>(loop.Platform) is { } bot)
         {
             Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys);
         }

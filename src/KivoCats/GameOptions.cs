@@ -50,8 +50,6 @@ public sealed class GameOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    public double? ScreenshotAt => ScreenshotTimes.Count > 0 ? ScreenshotTimes[0] : null;
-
     /// <summary>Every time given to --screenshot-at, in order.</summary>
     public List<double> ScreenshotTimes { get; } = new();
 

@@ -20,7 +20,6 @@ internal static class GameStatics
     {
         GameFlowStatics.ResetAll();
         ScreenServices.ResetStatics();
-        RemoteConfigService.ResetDefaultInstance();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
         SongDataLoader.ResetStatics();

@@ -18,8 +18,6 @@ public sealed class InputScript
 
     private InputScript(List<(double, Action<ScriptedInputDevice>)> events) => this.events = events;
 
-    public int Count => events.Count;
-
     public static InputScript Parse(string text)
     {
         var list = new List<(double, Action<ScriptedInputDevice>)>();

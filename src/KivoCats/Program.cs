@@ -37,6 +37,22 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>The machine's platform with the bot's fingers (--autoplay) and an input script around it.</summary>
+    internal static IPlatform WrapForOptions(IPlatform platform, GameOptions options, InputScript? script)
+    {
+        if (options.Autoplay)
+        {
+            // The bot's fingers join the machine's input, so it plays through the same path as a player.
+            platform = new Bot.BotPlatform(platform);
+        }
+        if (script != null)
+        {
+            // Outside the bot's platform, so a script can hide the bot's fingers for a planned miss.
+            platform = script.Wrap(platform);
+        }
+        return platform;
+    }
+
     private static int Run(GameOptions options)
     {
         // A report written to standard output must be the only thing there, from the platform's first log line on.
@@ -73,16 +89,7 @@ public static class Program
                 Fullscreen = options.Fullscreen,
             });
         }
-        if (options.Autoplay)
-        {
-            // The bot's fingers join the machine's input, so it plays through the same path as a player.
-            platform = new Bot.BotPlatform(platform);
-        }
-        if (script != null)
-        {
-            // Outside the bot's platform, so a script can hide the bot's fingers for a planned miss.
-            platform = script.Wrap(platform);
-        }
+        platform = WrapForOptions(platform, options, script);
         using (platform)
         {
             using var loop = new GameLoop(platform);

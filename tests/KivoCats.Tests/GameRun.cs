@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using KivoCats.Bot;
 using KivoCats.Chart;
 using KivoCats.Engine.Input;
 using KivoCats.Engine.Logging;
@@ -31,7 +30,11 @@ internal sealed class GameRun : IDisposable
     /// the game starts no server and has its built-in songs only</param>
     public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false)
     {
-        Flow = new FlowScope(wrap: args.Contains("--autoplay") ? static p => new BotPlatform(p) : null);
+        // Wrapped as a run of the game is: the bot's fingers for --autoplay, then an input script.
+        var asGiven = GameOptions.Parse(["--headless", .. args], out var argsError);
+        Assert.True(asGiven != null, argsError);
+        var script = asGiven!.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath) : null;
+        Flow = new FlowScope(wrap: p => Program.WrapForOptions(p, asGiven, script));
         if (storedInts != null)
         {
             File.WriteAllText(DataPaths.PreferencesFilePath, new JsonObject { ["format"] = 1, ["ints"] = storedInts }.ToJsonString());

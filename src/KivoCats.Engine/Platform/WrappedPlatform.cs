@@ -21,4 +21,17 @@ public class WrappedPlatform(IPlatform inner, IInputDevice? input = null, IAudio
     public IFrameClock Clock => inner.Clock;
 
     public void Dispose() => inner.Dispose();
+
+    /// <summary>The platform of this kind among the platform and those it wraps, outermost first; null if none.</summary>
+    public static T? Find<T>(IPlatform platform) where T : class, IPlatform
+    {
+        for (IPlatform? p = platform; p != null; p = (p as WrappedPlatform)?.Inner)
+        {
+            if (p is T found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 }

@@ -38,7 +38,6 @@ public static class SongManager
     private static bool loadingStarted;
     private static SongInfo? currentSong;
     private static int totalSongUnlocked;
-    private static float endlessModeTimeBreak = 3.0f;
     private static bool isTutorial;
     private static bool songControlApplied;
 
@@ -59,7 +58,7 @@ public static class SongManager
     public static int TotalSongUnlocked => totalSongUnlocked;
 
     /// <summary>Seconds of break between the rounds of endless play.</summary>
-    public static float EndlessModeTimeBreak => endlessModeTimeBreak;
+    public static float EndlessModeTimeBreak => Notes.EatableGenerator2.EndlessModeTimeBreak;
 
     public static bool IsEndlessMode
     {
@@ -324,7 +323,7 @@ public static class SongManager
         for (var i = 0; i < ListSongData.Count; i++)
         {
             var song = ListSongData[i];
-            if (PlayerPrefs.GetInt(SONG_HIGHSCORE + song.id, -1) < 0 || !song.IsPlayable())
+            if (Scoring.ScoresManager.GetHighScore(song.id) < 0 || !song.IsPlayable())
             {
                 return song;
             }
@@ -465,7 +464,6 @@ public static class SongManager
         ContentBaseUrl = null;
         currentSong = null;
         totalSongUnlocked = 0;
-        endlessModeTimeBreak = 3.0f;
         isTutorial = false;
         songControlApplied = false;
         OnSongSelected = null;

@@ -22,9 +22,8 @@ public sealed class ApplicationManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsAlive)
+        if (StandsDownFor(Instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         Instance = this;

@@ -88,9 +88,8 @@ public sealed partial class GameSystem : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsAlive)
+        if (StandsDownFor(Instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         Instance = this;

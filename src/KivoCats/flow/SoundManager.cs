@@ -75,9 +75,8 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsAlive)
+        if (StandsDownFor(Instance))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
         Instance = this;

@@ -101,7 +101,7 @@ public sealed class EatableCollection : Behaviour, IEatableCollection
         }
         // The scaled frame time, not a smoothed one: with uneven frames a smoothed step lags the song clock by
         // several milliseconds, and the notes would cross the bar early or late.
-        var speed = GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
+        var speed = NoteLinks.MoveSpeed;
         var step = followingTimeline ? TimelineStep() : EngineTime.deltaTime;
         var p = transform.localPosition;
         if (p.Y != writtenY)

@@ -77,11 +77,10 @@ public sealed class EatableGenerator2 : Behaviour
     /// <summary>True while every gate of generation is open.</summary>
     public bool IsGenerating => _isSettingRead && _isMidiRead && _eatableCollectionFinishedReset && _isInPlayingState && !_generateNoteManually;
 
-    private static float NotesMoveSpeed => GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
 
     /// <summary>The height of a note at a song time: v × ((chart ms − s × 1000) ÷ p + A × 1000) ÷ 1000 + bar.</summary>
     public static float GetNotePositionYAtSongTime(NoteData note, float syncBarY, double curSongTime, float songSpeed, float addedTime = 0f) =>
-        (float)(NotesMoveSpeed * ((note.timeSinceMidiPlayed - curSongTime * 1000.0) / songSpeed + addedTime * 1000.0) / 1000.0 + syncBarY);
+        (float)(NoteLinks.MoveSpeed * ((note.timeSinceMidiPlayed - curSongTime * 1000.0) / songSpeed + addedTime * 1000.0) / 1000.0 + syncBarY);
 
     protected override void Awake()
     {
@@ -184,7 +183,7 @@ public sealed class EatableGenerator2 : Behaviour
         _syncbarYLowerLimit = setting?.GetSyncPositionY() ?? 0f;
         _songLatencySeconds = SettingManager.GetFloat(SettingName.Latency);
         _timeDelaySong = SettingManager.GetFloat(SettingName.StartDelay);
-        _timeOffsetToReachSyncBar = (Y_UPPER_LIMIT - _syncbarYLowerLimit) / NotesMoveSpeed;
+        _timeOffsetToReachSyncBar = (Y_UPPER_LIMIT - _syncbarYLowerLimit) / NoteLinks.MoveSpeed;
         _isSettingRead = true;
         var o = SettingManager.GetFloat(SettingName.LaneOffset);
         _laneFourX = (setting?.RightPointX ?? 5f) - o;
@@ -317,7 +316,7 @@ public sealed class EatableGenerator2 : Behaviour
             GameSystem.Log(string.Format("time to reach sync bar seconds = {0}", r), LogLevel.Debug);
         }
         var x = listIndex < _allValidNoteOriginalPositions.Count ? _allValidNoteOriginalPositions[listIndex].X : LaneX(note);
-        var position = new Vector3(x, (float)(_syncbarYLowerLimit + r * NotesMoveSpeed), 0f);
+        var position = new Vector3(x, (float)(_syncbarYLowerLimit + r * NoteLinks.MoveSpeed), 0f);
         if (NoteLog.Shows(LogLevel.Verbose))
         {
             GameSystem.Log(string.Format("Index = {0}, position = {1}", note.index, position), LogLevel.Verbose);
@@ -374,7 +373,7 @@ public sealed class EatableGenerator2 : Behaviour
             GameSystem.Log(string.Format("Added time = {0}", added), LogLevel.Debug);
         }
         GameSystem.Log("Start Rewinding All notes", LogLevel.Debug);
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         foreach (var o in _activeNoteObjects)
         {
             (o.move ?? o.GetComponent<EatableMove>())?.StartRewinding(duration, target, _syncbarYLowerLimit, v, added);
@@ -385,7 +384,7 @@ public sealed class EatableGenerator2 : Behaviour
     private void OnEndlessModeCoroutineStarted()
     {
         _generateNoteManually = true;
-        _timeOffsetToReachSyncBar = (Y_UPPER_LIMIT - _syncbarYLowerLimit) / NotesMoveSpeed;
+        _timeOffsetToReachSyncBar = (Y_UPPER_LIMIT - _syncbarYLowerLimit) / NoteLinks.MoveSpeed;
         if (!RebuildPositions())
         {
             GameSystem.Log("Fail to init note after reset speed", LogLevel.Error);
@@ -394,11 +393,13 @@ public sealed class EatableGenerator2 : Behaviour
         eatableCollection?.OnEndlessModeCoroutineStarted();
         _nextNoteIndexToSpawn = 0;
         var p = NoteLinks.CurAudioPitch;
+        // The song player's silence between passes, so the notes come in with its next pass.
+        var pause = NoteLinks.SongClock?.EndlessModeTimeBreak ?? EndlessModeTimeBreak;
         for (var i = 0; i < _allValidNotes.Count; i++)
         {
             var note = _allValidNotes[i];
             var t = note.timeSinceMidiPlayed / p / 1000.0;
-            if (t > _timeOffsetToReachSyncBar + EndlessModeTimeBreak)
+            if (t > _timeOffsetToReachSyncBar + pause)
             {
                 break;
             }
@@ -407,13 +408,13 @@ public sealed class EatableGenerator2 : Behaviour
                 continue;
             }
             _nextNoteIndexToSpawn = i + 1;
-            var go = GenerateNote(note, i, EndlessModeTimeBreak, 0);
+            var go = GenerateNote(note, i, pause, 0);
             var eatable = go?.GetComponent<EatableObject>();
             if (eatable == null)
             {
                 continue;
             }
-            (eatable.move ?? eatable.GetComponent<EatableMove>())?.DelaySyncFor(EndlessModeTimeBreak + 0.2f);
+            (eatable.move ?? eatable.GetComponent<EatableMove>())?.DelaySyncFor(pause + 0.2f);
             _activeNoteObjects.Add(eatable);
             NotesRunStats.CountGenerated();
             if (i == _allValidNotes.Count - 1)
@@ -469,7 +470,7 @@ public sealed class EatableGenerator2 : Behaviour
     internal void MeasureSyncOf(EatableObject o)
     {
         var note = o.noteData;
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         if (o.syncMeasured || note == null || v <= 0f || _curSongTimeExact < 0)
         {
             return;

@@ -36,7 +36,6 @@ public sealed class EatableMove : Behaviour
     /// <summary>A note started its fast fall.</summary>
     public static event Action<NoteData>? OnNoteMoveFast;
 
-    private static float MoveSpeed => GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
 
     public EatableMove() => ResetSpeed();
 
@@ -67,7 +66,7 @@ public sealed class EatableMove : Behaviour
             var dt = EngineTime.smoothDeltaTime;
             if (eatable is not LongNote { IsHittingCat: true })
             {
-                var v = MoveSpeed;
+                var v = NoteLinks.MoveSpeed;
                 if (moveFastSpeed < v)
                 {
                     moveFastSpeed = v;
@@ -157,7 +156,7 @@ public sealed class EatableMove : Behaviour
     public void GetVars()
     {
         eatable ??= GetComponent<EatableObject>();
-        epsilonDistance = epsilonTime * MoveSpeed;
+        epsilonDistance = epsilonTime * NoteLinks.MoveSpeed;
         isMovingFast = false;
         fastFallDistance = 0f;
     }

@@ -13,4 +13,7 @@ public interface INoteSongClock
     bool IsDuringEndlessModeBreak { get; }
 
     float GetTimeLeftDuringEndlessModeBreak();
+
+    /// <summary>Seconds of silence between two endless passes; the next pass's notes are placed that much later.</summary>
+    float EndlessModeTimeBreak { get; }
 }

@@ -82,7 +82,6 @@ public sealed class LongNote : EatableObject
 
     public Vector2 ColliderOffset => parentBoxCollider?.offset ?? Vector2.Zero;
 
-    private static float NotesMoveSpeed => GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
 
     private static int CurrentFood => GameplaySceneTesterSetting.instance?.Theme ?? 0;
 
@@ -159,7 +158,7 @@ public sealed class LongNote : EatableObject
         {
             midLayerSprites.AddRange(mids);
         }
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         var s = theme?.stackOffset ?? 0.4f;
         timeStep = s;
         var hMid = Pick(theme?.PinkMidLayerSprites, 0)?.size.Y ?? 0f;
@@ -279,7 +278,7 @@ public sealed class LongNote : EatableObject
         {
             return false;
         }
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         var baseOffset = theme?.baseOffset ?? 0f;
         var y0 = withBase ? baseOffset : 0f;
         var length = withBase ? v * d - baseOffset : v * d;
@@ -319,7 +318,7 @@ public sealed class LongNote : EatableObject
         Encapsulate(DrawnBounds(pieces[0]));
         Encapsulate(DrawnBounds(pieces[^1]));
         parentBoxCollider.size = new Vector2(bounds.width, bounds.height);
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         parentBoxCollider.offset = new Vector2(0f, v * d * 0.5f - (theme?.baseOffset ?? 0f) + TailColliderLift);
     }
 
@@ -330,7 +329,7 @@ public sealed class LongNote : EatableObject
         {
             return false;
         }
-        var v = NotesMoveSpeed;
+        var v = NoteLinks.MoveSpeed;
         piece.transform.position = transform.position;
         piece.SetActive(true);
         startPointY = 0f;

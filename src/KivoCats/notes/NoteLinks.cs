@@ -1,3 +1,4 @@
+using KivoCats.Flow;
 namespace KivoCats.Notes;
 
 /// <summary>
@@ -25,6 +26,9 @@ public static class NoteLinks
     public static event Action? OnEndSongCoroutineStopped;
 
     public static double SongTime => SongClock?.GetSongTime() ?? 0.0;
+
+    /// <summary>How fast the notes fall, in world units a second: the tuning values' speed, else the setting's.</summary>
+    public static float MoveSpeed => GameplaySceneTesterSetting.instance?.NotesMoveSpeed ?? SettingManager.GetFloat(SettingName.MoveSpeed);
 
     public static float CurAudioPitch
     {

@@ -27,6 +27,8 @@ public sealed class SongPlayerNoteLink : Behaviour, INoteSongClock
 
     public float GetTimeLeftDuringEndlessModeBreak() => SongPlayer.instance?.GetTimeLeftDuringEndlessModeBreak() ?? 0f;
 
+    public float EndlessModeTimeBreak => SongPlayer.instance?.endlessModeTimeBreak ?? EatableGenerator2.EndlessModeTimeBreak;
+
     protected override void OnEnable()
     {
         NoteLinks.SongClock = this;

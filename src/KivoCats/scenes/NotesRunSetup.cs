@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Headless;
+using KivoCats.Engine.Platform;
 using KivoCats.Flow;
 using KivoCats.Notes;
 
@@ -20,9 +21,8 @@ public static class NotesRunSetup
             // A default, not a stored value: the player's own setting is left as it was.
             SettingManager.SetDefault(SettingName.InvincibleTime, InvincibleSeconds);
         }
-        // With --autoplay the bot's platform wraps the headless one: the clock is the inner platform's.
-        var platform = loop.Platform is Bot.BotPlatform bot ? bot.Inner : loop.Platform;
-        if (options.VariableStep && platform is HeadlessPlatform headless)
+        // The bot's fingers and an input script wrap the headless platform: the clock is the inner one's.
+        if (options.VariableStep && WrappedPlatform.Find<HeadlessPlatform>(loop.Platform) is { } headless)
         {
             // Frames of 8 to 33 ms, the same sequence every run.
             var random = new Random(20240601);

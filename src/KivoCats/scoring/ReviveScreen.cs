@@ -25,6 +25,8 @@ public sealed class ReviveScreen : ButtonScreen
 
     public float remainingTime { get; private set; }
 
+    private int shownSeconds = -1;
+
     public bool IsOpen => reviveWindow?.isOpen ?? false;
 
     public void Show()
@@ -32,6 +34,7 @@ public sealed class ReviveScreen : ButtonScreen
         buttonManager?.ResetClicks();
         ServiceLinks.AnalyticsManager?.SetAdLocation(AdsLocation.revive);
         remainingTime = countDownDuration;
+        shownSeconds = -1;
         ShowTime();
         reviveWindow?.Open();
         countDownStarted = true;
@@ -62,9 +65,12 @@ public sealed class ReviveScreen : ButtonScreen
 
     private void ShowTime()
     {
-        if (timerText != null)
+        // The label changes once a second; a new string every frame would be garbage for nothing.
+        var seconds = (int)MathF.Round(remainingTime, MidpointRounding.AwayFromZero);
+        if (timerText != null && seconds != shownSeconds)
         {
-            timerText.text = MathF.Round(remainingTime, MidpointRounding.AwayFromZero).ToString("0");
+            shownSeconds = seconds;
+            timerText.text = seconds.ToString("0");
         }
         if (timerBar != null)
         {

@@ -26,6 +26,8 @@ internal sealed class FakeSongClock : Behaviour, INoteSongClock
 
     public float GetTimeLeftDuringEndlessModeBreak() => 0f;
 
+    public float EndlessModeTimeBreak => EatableGenerator2.EndlessModeTimeBreak;
+
     /// <summary>Audio plays (the clock runs) only in Playing once the delay is over.</summary>
     public bool Running { get; private set; }
 
