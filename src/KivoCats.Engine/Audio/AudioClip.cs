@@ -72,49 +72,37 @@ public sealed class AudioClip
         new(name, interleaved, channels, frequency);
 
     /// <summary>Decodes a WAV, MP3 or OGG file (told apart by content). Null and a log line when it cannot.</summary>
-    public static AudioClip? LoadFromFile(string path)
-    {
-        var clip = AudioDecoder.DecodeFile(path, out var error);
-        if (clip == null)
-        {
-            Log.Error("Load audio failed: " + path + " error:" + error);
-        }
-        return clip;
-    }
+    public static AudioClip? LoadFromFile(string path) => Logged(AudioDecoder.DecodeFile(path, out var error), path, error);
 
     /// <summary>Decodes encoded file bytes (WAV, MP3 or OGG). Null and a log line when it cannot.</summary>
-    public static AudioClip? LoadFromBytes(byte[] encoded, string name)
+    public static AudioClip? LoadFromBytes(byte[] encoded, string name) => Logged(AudioDecoder.Decode(encoded, name, out var error), name, error);
+
+    /// <summary>Decodes a file on a worker; the request completes on the main thread (through the main-thread queue).</summary>
+    public static AudioClipLoadRequest LoadAsync(string path) =>
+        DecodeOnWorker(path, () => (AudioDecoder.DecodeFile(path, out var error), error));
+
+    /// <summary>Decodes bytes on a worker; the request completes on the main thread.</summary>
+    public static AudioClipLoadRequest LoadAsync(byte[] encoded, string name) =>
+        DecodeOnWorker(name, () => (AudioDecoder.Decode(encoded, name, out var error), error));
+
+    private static AudioClipLoadRequest DecodeOnWorker(string name, Func<(AudioClip? Clip, string? Error)> decode)
     {
-        var clip = AudioDecoder.Decode(encoded, name, out var error);
+        var request = new AudioClipLoadRequest(name);
+        BackgroundWork.Run(() =>
+        {
+            var (clip, error) = decode();
+            MainThreadQueue.Post(() => request.Complete(clip, error));
+        });
+        return request;
+    }
+
+    internal static AudioClip? Logged(AudioClip? clip, string name, string? error)
+    {
         if (clip == null)
         {
             Log.Error("Load audio failed: " + name + " error:" + error);
         }
         return clip;
-    }
-
-    /// <summary>Decodes a file on a worker; the request completes on the main thread (through the main-thread queue).</summary>
-    public static AudioClipLoadRequest LoadAsync(string path)
-    {
-        var request = new AudioClipLoadRequest(path);
-        BackgroundWork.Run(() =>
-        {
-            var clip = AudioDecoder.DecodeFile(path, out var error);
-            MainThreadQueue.Post(() => request.Complete(clip, error));
-        });
-        return request;
-    }
-
-    /// <summary>Decodes bytes on a worker; the request completes on the main thread.</summary>
-    public static AudioClipLoadRequest LoadAsync(byte[] encoded, string name)
-    {
-        var request = new AudioClipLoadRequest(name);
-        BackgroundWork.Run(() =>
-        {
-            var clip = AudioDecoder.Decode(encoded, name, out var error);
-            MainThreadQueue.Post(() => request.Complete(clip, error));
-        });
-        return request;
     }
 
     public override string ToString() => name + " (" + length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)

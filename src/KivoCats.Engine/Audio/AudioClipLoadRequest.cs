@@ -1,5 +1,3 @@
-using KivoCats.Engine.Logging;
-
 namespace KivoCats.Engine.Audio;
 
 /// <summary>
@@ -46,10 +44,7 @@ public sealed class AudioClipLoadRequest
         clip = decoded;
         error = decoded == null ? failure ?? "unknown error" : null;
         isDone = true;
-        if (decoded == null)
-        {
-            Log.Error("Load audio failed: " + address + " error:" + error);
-        }
+        AudioClip.Logged(decoded, address, error);
         var listeners = onCompleted;
         onCompleted = null;
         listeners?.Invoke(this);

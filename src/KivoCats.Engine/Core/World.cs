@@ -238,14 +238,7 @@ internal sealed class World
             var b = allBehaviours[i];
             if (b.IsEnabledInWorld && !b.DestroyRequested)
             {
-                try
-                {
-                    call(b);
-                }
-                catch (Exception e)
-                {
-                    Log.Error(what + " of " + b + " failed: " + e);
-                }
+                Guard(b, call, what);
             }
         }
     }

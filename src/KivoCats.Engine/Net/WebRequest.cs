@@ -254,7 +254,7 @@ public sealed class WebRequest : IDisposable
         {
             if (partPath != null)
             {
-                TryDelete(partPath);
+                Storage.AtomicFile.TryDelete(partPath);
                 partPath = null;
             }
         }
@@ -333,18 +333,6 @@ public sealed class WebRequest : IDisposable
 
     private static string Describe(Exception e) =>
         e.InnerException != null && e.InnerException.Message != e.Message ? e.Message + " (" + e.InnerException.Message + ")" : e.Message;
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("WebRequest: cannot delete " + path + ": " + e.Message);
-        }
-    }
 
     private sealed class WebFailure : Exception
     {

@@ -12,7 +12,6 @@ public abstract class AnimatedUI : Behaviour
 {
     private CanvasGroup? group;
     private bool groupLooked;
-    private string? animId;
 
     public float appearDelay { get; set; } = 0.2f;
 
@@ -29,7 +28,7 @@ public abstract class AnimatedUI : Behaviour
     public event Action<AnimatedUI>? OnAppeared;
 
     /// <summary>The id of this element's tweens.</summary>
-    public string AnimId => animId ??= "AnimatedUI_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public object AnimId { get; } = new();
 
     /// <summary>The element's transparency group; null when it has none (it is then not faded).</summary>
     protected CanvasGroup? Group

@@ -17,6 +17,8 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
     public const float PressedScale = 0.95f;
     public const float PressDuration = 0.1f;
 
+    private static int buttonsMade;
+
     protected bool isEnabled = true;
 
     public AudioClip? soundFx { get; set; }
@@ -49,7 +51,8 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void Awake()
     {
-        tweenId = "TweenID_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+        // A number of its own, not a hash code: two buttons sharing an id would stop each other's press effect.
+        tweenId = "TweenID_" + Interlocked.Increment(ref buttonsMade);
         orginalScale = transform.localScale;
         button ??= GetComponent<Button>();
         if (button != null)

@@ -14,9 +14,7 @@ public sealed class ButtonManager : Behaviour
 
     private bool isButtonClicked;
     private bool isSubscribed;
-    private readonly string guardId;
-
-    public ButtonManager() => guardId = "ButtonManager_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    private readonly object guardId = new();
 
     public List<ButtonBase> buttons { get; } = new();
 

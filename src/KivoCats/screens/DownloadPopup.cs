@@ -15,6 +15,8 @@ public sealed class DownloadPopup : Popup
     public const string Title = "正在加载歌曲";
 
     private SongInfo? _songInfo;
+    private string? requestId;
+    private int shownPercent = -1;
     private float dataProgress;
     private float audioProgress;
 
@@ -50,6 +52,7 @@ public sealed class DownloadPopup : Popup
     public void SetData(SongInfo songInfo)
     {
         _songInfo = songInfo;
+        requestId = SongPlayer.GetDownloadId(songInfo.id);
         if (title != null)
         {
             title.text = Title;
@@ -73,9 +76,11 @@ public sealed class DownloadPopup : Popup
 
     private void ShowProgress(float p)
     {
-        if (_percentageText != null)
+        var percent = (int)MathF.Floor(p * 100f + 1e-4f);
+        if (_percentageText != null && percent != shownPercent)
         {
-            _percentageText.text = (int)MathF.Floor(p * 100f + 1e-4f) + "%";
+            shownPercent = percent;
+            _percentageText.text = percent + "%";
         }
         if (_percentageCircle != null)
         {
@@ -83,7 +88,8 @@ public sealed class DownloadPopup : Popup
         }
     }
 
-    private bool IsMine(string requestId) => _songInfo != null && requestId == SongPlayer.GetDownloadId(_songInfo.id);
+    // Progress comes every frame of a download: compare with the id made once, and write the label only when its number changes.
+    private bool IsMine(string id) => requestId != null && id == requestId;
 
     private void OnAudioProgress(string requestId, float progress)
     {

@@ -12,7 +12,6 @@ public class Popup : Behaviour, IBackPressListener
 {
     private bool backRegistered;
     private bool counted;
-    private string? tweenId;
 
     public UiWindow? window { get; set; }
 
@@ -28,7 +27,7 @@ public class Popup : Behaviour, IBackPressListener
 
     public bool IsShowing => window?.isOpen ?? false;
 
-    private string TweenId => tweenId ??= "Popup_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    private object TweenId { get; } = new();
 
     public virtual bool OnBackPress()
     {

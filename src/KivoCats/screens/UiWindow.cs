@@ -14,7 +14,6 @@ public sealed class UiWindow : Behaviour
     public const float FadeDuration = 0.2f;
 
     private CanvasGroup? group;
-    private string? tweenId;
 
     /// <summary>The name written to the screens shown when it opens; null for none.</summary>
     public string? screenName { get; set; }
@@ -24,7 +23,7 @@ public sealed class UiWindow : Behaviour
 
     public bool isOpen { get; private set; }
 
-    private string TweenId => tweenId ??= "UiWindow_" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    private object TweenId { get; } = new();
 
     private CanvasGroup Group => group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 
