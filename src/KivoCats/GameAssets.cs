@@ -8,6 +8,8 @@ namespace KivoCats;
 /// <summary>The pictures and fonts every scene shares, loaded once per run from assets/ next to the executable.</summary>
 public sealed class GameAssets
 {
+    private Cats.CatSkeleton? catSkeleton;
+
     private GameAssets(SpriteAtlas sprites, Font font, Font titleFont)
     {
         Sprites = sprites;
@@ -23,6 +25,11 @@ public sealed class GameAssets
     public Font Font { get; }
 
     public Font TitleFont { get; }
+
+    /// <summary>The cats' shared skeleton, read on first use (scene "Main" is built again after every return home).</summary>
+    public Cats.CatSkeleton? CatSkeleton => catSkeleton ??= Cats.CatSkeleton.Load(Path.Combine(Root, "Sprites", "cat_skeleton.json"));
+
+    public static string SoundsFolder => Path.Combine(Root, "Sounds");
 
     public static GameAssets Load(IRenderer renderer)
     {

@@ -15,6 +15,9 @@ public static class GameLinks
 
     public static ITutorialState? Tutorial { get; set; }
 
+    /// <summary>Whether the tutorial is being played: the tutorial's own answer, else the catalogue's selected song.</summary>
+    public static bool IsPlayingTutorial => Tutorial?.IsPlayingTutorial() ?? Content.SongManager.IsTutorialSong;
+
     public static ISecondarySongList? SecondarySongList { get; set; }
 
     public static IStartupService? CurrencyManager { get; set; }

@@ -316,7 +316,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         {
             OnANoteMissed?.Invoke(note);
         }
-        if (!(GameLinks.Tutorial?.IsPlayingTutorial() ?? Content.SongManager.IsTutorialSong))
+        if (!GameLinks.IsPlayingTutorial)
         {
             currentLifes--;
             GameplayRunStats.CountLifeLost();

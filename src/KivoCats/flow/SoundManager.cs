@@ -7,6 +7,8 @@ namespace KivoCats.Flow;
 /// <summary>The interface's sound effects, on one shared source so they overlap. Silent while the Sound setting is off.</summary>
 public sealed class SoundManager : Behaviour
 {
+    private static readonly Dictionary<string, AudioClip?> Loaded = new();
+
     private AudioSource? audioSource;
 
     public static SoundManager? Instance { get; private set; }
@@ -40,15 +42,25 @@ public sealed class SoundManager : Behaviour
         return m;
     }
 
+    /// <summary>An effect from the sounds folder, decoded once per run: scene "Main" and each unlocked cat ask again.</summary>
     internal static AudioClip? Load(string folder, string name)
     {
         var path = Path.Combine(folder, name + ".wav");
-        if (!File.Exists(path))
+        if (Loaded.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+        AudioClip? clip = null;
+        if (File.Exists(path))
+        {
+            clip = AudioClip.LoadFromFile(path);
+        }
+        else
         {
             Log.Warning("Sound " + path + " is missing; it stays silent");
-            return null;
         }
-        return AudioClip.LoadFromFile(path);
+        Loaded[path] = clip;
+        return clip;
     }
 
     public static void PlayClickSfx() => PlaySound(Instance?.sfxClick);

@@ -16,8 +16,6 @@ public sealed class LongNotePool : NotePoolBase
 
     public LongNotePool() => objName = "Long Note";
 
-    protected override int DefaultCapacity => 10;
-
     protected override bool Debugging => isDebug;
 
     protected override LogLevel Level => level;

@@ -13,8 +13,6 @@ public sealed class MidLayerPool : NotePoolBase
 
     public MidLayerPool() => objName = "Mid Layer";
 
-    protected override int DefaultCapacity => 50;
-
     protected override bool Debugging => isDebug;
 
     protected override LogLevel Level => level;

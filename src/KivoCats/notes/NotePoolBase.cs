@@ -21,8 +21,6 @@ public abstract class NotePoolBase : Behaviour
 
     public static Vector3 ReleasePosition { get; } = new(9999f, 9999f, 9999f);
 
-    protected abstract int DefaultCapacity { get; }
-
     protected abstract bool Debugging { get; }
 
     protected abstract LogLevel Level { get; }

@@ -14,8 +14,6 @@ public sealed class ShortNotePool : NotePoolBase
 
     public ShortNotePool() => objName = "Short Note";
 
-    protected override int DefaultCapacity => 25;
-
     protected override bool Debugging => isDebug;
 
     protected override LogLevel Level => LogLevel.Verbose;

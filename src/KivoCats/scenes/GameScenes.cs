@@ -30,7 +30,7 @@ public static class GameScenes
         GameSystem.Create(logLevel);
         new GameObject(nameof(ApplicationManager)).AddComponent<ApplicationManager>().gameObject.KeepAcrossScenes();
         new GameObject(nameof(BackPressHandler)).AddComponent<BackPressHandler>().gameObject.KeepAcrossScenes();
-        SoundManager.Create(Path.Combine(GameAssets.Root, "Sounds"));
+        SoundManager.Create(GameAssets.SoundsFolder);
         SceneManager.LoadScene(Splash);
         // Made after the splash has loaded, so the first scene it hears of is "Main": the splash is no reason
         // to go home.

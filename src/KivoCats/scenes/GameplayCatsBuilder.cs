@@ -36,7 +36,7 @@ public static class GameplayCatsBuilder
 
     public static Built Build(GameAssets assets)
     {
-        var skeleton = CatSkeleton.Load(Path.Combine(GameAssets.Root, "Sprites", "cat_skeleton.json"));
+        var skeleton = assets.CatSkeleton;
         Physics2D.IgnoreTags(MouthTag, MouthTag);
         Physics2D.IgnoreTags(MouthTag, GameplaySceneTesterSetting.SyncBarTag);
 
@@ -54,7 +54,7 @@ public static class GameplayCatsBuilder
         GameplayRunStats.AttachToReport();
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
-        manager.completedSfx = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxSongCompleted");
+        manager.completedSfx = SoundManager.Load(GameAssets.SoundsFolder, "sfxSongCompleted");
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         return new Built(manager, left, right, leftArea, rightArea);
     }

@@ -40,7 +40,7 @@ public static class MainSceneBuilder
 
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();
         var impact = new GameObject(nameof(ImpactAudio)).AddComponent<ImpactAudio>();
-        impact.impactClip = SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), "sfxImpact");
+        impact.impactClip = SoundManager.Load(GameAssets.SoundsFolder, "sfxImpact");
         GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);

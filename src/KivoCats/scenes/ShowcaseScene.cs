@@ -39,7 +39,7 @@ public static class ShowcaseScene
             fall.Speed = 3.5f;
         }
 
-        var skeleton = CatSkeleton.Load(Path.Combine(GameAssets.Root, "Sprites", "cat_skeleton.json"));
+        var skeleton = assets.CatSkeleton;
         if (skeleton != null)
         {
             foreach (var (skin, x, eyes) in new[] { ("White_Cat", -2.5f, "eyes_happy"), ("Calico_Cat", 2.5f, "eyes_open") })

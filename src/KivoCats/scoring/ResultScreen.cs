@@ -156,7 +156,7 @@ public sealed class ResultScreen : ButtonScreen
             continuationRan = true;
             continuation();
         }
-        var tutorial = GameLinks.Tutorial?.IsPlayingTutorial() ?? SongManager.IsTutorialSong;
+        var tutorial = GameLinks.IsPlayingTutorial;
         var ads = AdsManager.instance;
         if ((tutorial && !RemoteConfig.GetBoolConfig(RemoteConfig.TUTORIAL_FS_AD)) || ads == null)
         {
@@ -417,7 +417,7 @@ public sealed class ResultScreen : ButtonScreen
             ShowResultButtons();
             if (item is CharacterData character && !string.IsNullOrEmpty(character.sound))
             {
-                SoundManager.PlaySound(SoundManager.Load(Path.Combine(GameAssets.Root, "Sounds"), character.sound));
+                SoundManager.PlaySound(SoundManager.Load(GameAssets.SoundsFolder, character.sound));
                 ShopManager.SetCurrentCharacter(character, true);
             }
             foreach (var ui in unlockUI)

@@ -72,7 +72,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     /// <summary>The room's logo: part of the home screen only.</summary>
     public AnimatedUI? homeLogo { get; set; }
 
-    private static bool IsTutorial => GameLinks.Tutorial?.IsPlayingTutorial() ?? SongManager.IsTutorialSong;
+    private static bool IsTutorial => GameLinks.IsPlayingTutorial;
 
     protected override void Awake()
     {

@@ -139,9 +139,9 @@ public static class RemoteConfig
         AddDefault(LANE_OFF_SET, SettingManager.GetFloatDefault(SettingName.LaneOffset));
         AddDefault(CHARACTER_POSITION, SettingManager.GetFloatDefault(SettingName.CatHeightPercentage));
         AddDefault(SONG_CONTROL, LoadDefaultSongControl());
-        AddDefault(FS_CAPPING_LAST_FS, 15);
-        AddDefault(FS_CAPPING_LAST_RW, 10);
-        AddDefault(FS_CAPPING_SONG_START, 10);
+        AddDefault(FS_CAPPING_LAST_FS, AdsManager.DefaultCapFromLastFs);
+        AddDefault(FS_CAPPING_LAST_RW, AdsManager.DefaultCapFromLastRw);
+        AddDefault(FS_CAPPING_SONG_START, AdsManager.DefaultCapFromSongStart);
         AddDefault(ADMIN_CODE, "");
 
         var service = Service;

@@ -20,7 +20,7 @@ public sealed class RemoteConfigService
     /// Values never written to the data folder: the admin code unlocks developer commands, so it lives in memory
     /// for the run that fetched it and is fetched again at the next start.
     /// </summary>
-    public static readonly IReadOnlySet<string> NotKept = new HashSet<string> { "admin_code" };
+    public static readonly IReadOnlySet<string> NotKept = new HashSet<string> { RemoteConfig.ADMIN_CODE };
 
     /// <summary>A configuration document is small; anything bigger is not one.</summary>
     public const int MaxDocumentBytes = 1 << 20;
