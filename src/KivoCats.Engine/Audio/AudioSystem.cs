@@ -100,11 +100,10 @@ public sealed class AudioSystem
     }
 
     /// <summary>
-    /// Seconds between a frame being counted in <see cref="IAudioDevice.PlayedFrames"/> and it being heard. A
-    /// device that counts frames when it hands them to the sound card (not when they leave the speaker) sets
-    /// this to its queue length so the song clock follows the sound, not the mixer. 0 by default.
+    /// Seconds between a frame being counted in <see cref="IAudioDevice.PlayedFrames"/> and it being heard: the
+    /// device's own <see cref="IAudioDevice.OutputLatency"/>, so the song clock follows the sound, not the mixer.
     /// </summary>
-    public double OutputLatency { get; set; }
+    public double OutputLatency => device?.OutputLatency ?? 0;
 
     /// <summary>Seconds the music group lags behind the other sounds (the pitch shifter's delay).</summary>
     public double MusicLatency

@@ -44,7 +44,6 @@ public sealed class GameLoop : IDisposable
         world.Scenes.SceneLoaded += SceneManager.RaiseLoaded;
         draw = new DrawContext(platform.Renderer);
         Audio = new Audio.AudioSystem();
-        Audio.OutputLatency = platform.Audio.OutputLatency;
         BackgroundWork.Inline = platform.IsHeadless;
         Audio.Start(platform.Audio);
         Screen.Update(platform.Window.Width, platform.Window.Height);

@@ -28,10 +28,7 @@ public static class NoteLanes
         return fallback;
     }
 
-    public static CatIndex IsLeftLane(HelperNoteFormat.NoteFormat format) =>
-        format.noteLane is HelperNoteFormat.LaneType.One or HelperNoteFormat.LaneType.One_half or HelperNoteFormat.LaneType.Two
-            ? CatIndex.Left
-            : CatIndex.Right;
+    public static CatIndex IsLeftLane(HelperNoteFormat.NoteFormat format) => HelperNoteFormat.IsLeftLane(format);
 
     /// <summary>The lane colour of a cat: Brown 0, Pink 1.</summary>
     public static int ColourOf(CatIndex cat)

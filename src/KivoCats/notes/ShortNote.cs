@@ -17,8 +17,7 @@ public sealed class ShortNote : EatableObject
 
     public override void GetNoteSprite(CatIndex cat)
     {
-        var setting = GameplaySceneTesterSetting.instance;
-        var colour = setting != null ? (int)setting.GetLaneColorOfOneCat(cat) : cat == CatIndex.Right ? 0 : 1;
+        var colour = NoteLanes.ColourOf(cat);
         var list = isHeavy ? theme?.HeavyShortNoteSprites : theme?.ShortNoteSprites;
         if (noteSprite == null)
         {

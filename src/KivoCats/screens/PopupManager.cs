@@ -76,26 +76,18 @@ public sealed class PopupManager : Behaviour
         }
     }
 
-    public static void ShowNotice(string title, string message, Action? onClosed = null)
-    {
-        var p = instance?.noticePopup;
-        if (p == null)
-        {
-            return;
-        }
-        p.SetData(title, message, isError: false);
-        p.SetConfirmCallback(null);
-        p.Show(null, onClosed);
-    }
+    public static void ShowNotice(string title, string message, Action? onClosed = null) => ShowNoticePopup(title, message, isError: false, onClosed);
 
-    public static void ShowError(string title, string message, Action? onClosed = null)
+    public static void ShowError(string title, string message, Action? onClosed = null) => ShowNoticePopup(title, message, isError: true, onClosed);
+
+    private static void ShowNoticePopup(string title, string message, bool isError, Action? onClosed)
     {
         var p = instance?.noticePopup;
         if (p == null)
         {
             return;
         }
-        p.SetData(title, message, isError: true);
+        p.SetData(title, message, isError);
         p.SetConfirmCallback(null);
         p.Show(null, onClosed);
     }
