@@ -161,8 +161,9 @@ public static class SongManager
         try
         {
             var control = JsonSerializer.Deserialize<SongControl>(controlData, SongJson.Options) ?? throw new JsonException("the song control is null");
-            foreach (var entry in control.songs ?? throw new JsonException("the song control has no \"songs\""))
+            foreach (var element in control.songs ?? throw new JsonException("the song control has no \"songs\""))
             {
+                var entry = ReadControlEntry(element);
                 if (entry is null)
                 {
                     continue;
@@ -195,6 +196,26 @@ public static class SongManager
             GameSystem.Log("ApplySongControl error:" + e.Message, LogLevel.Debug);
         }
         songControlApplied = true;
+    }
+
+    // One entry of the song control, or null (and a log line) when it does not read or its price is negative.
+    private static SongInfo? ReadControlEntry(JsonElement element)
+    {
+        try
+        {
+            var entry = element.Deserialize<SongInfo>(SongJson.Options);
+            if (entry is { price: < 0 })
+            {
+                GameSystem.Log("ApplySongControl: the entry of " + entry.id + " is refused: negative price " + entry.price, LogLevel.Warning);
+                return null;
+            }
+            return entry;
+        }
+        catch (JsonException e)
+        {
+            GameSystem.Log("ApplySongControl: an entry is refused: " + e.Message + " " + element.GetRawText(), LogLevel.Warning);
+            return null;
+        }
     }
 
     // Songs named by the ids, in that order; an unknown id or one already taken is skipped.
