@@ -188,7 +188,8 @@ public sealed class WebRequest : IDisposable
             }
             var length = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref expected, length);
-            if (code >= 400)
+            // Anything but a success is a failure, also a redirect the client stopped following (a loop).
+            if (code is < 200 or >= 300)
             {
                 throw new WebFailure(WebRequestResult.HttpError,
                     "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);

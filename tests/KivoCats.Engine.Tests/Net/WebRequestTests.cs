@@ -31,6 +31,8 @@ public class WebRequestTests : IDisposable
             await Task.Delay(-1, t);
         });
         server.Route("/silent", async (_, t) => await Task.Delay(-1, t));
+        // Sends the client round in a circle: after the client's last allowed redirect it is left holding a 302.
+        server.Route("/loop", async (s, t) => await s.WriteAsync(ScriptedHttpServer.Head(302, "Found", 0, "Location: /loop\r\n"), t));
         server.Route("/big", async (s, t) =>
         {
             await s.WriteAsync(ScriptedHttpServer.Head(200, "OK", 100_000), t);
@@ -83,6 +85,7 @@ public class WebRequestTests : IDisposable
         { "/ok", WebRequestResult.Success, 200, "" },
         { "/missing", WebRequestResult.HttpError, 404, "404 Not Found" },
         { "/500", WebRequestResult.HttpError, 500, "500 Internal Server Error" },
+        { "/loop", WebRequestResult.HttpError, 302, "302 Found" },
         { "/short", WebRequestResult.NetworkError, 200, "" },
         { "/stall", WebRequestResult.TimedOut, 200, "no data for" },
         { "/silent", WebRequestResult.TimedOut, 0, "no data for" },
