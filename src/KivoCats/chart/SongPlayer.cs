@@ -321,6 +321,8 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
         SetPosition(time);
     }
 
+    public bool HasSongToPlay => Kivo_MidiLoader.notes.Count > 0 && loadedSongId.Length > 0 && audioSource?.clip != null;
+
     public void Mute()
     {
         if (audioSource != null)

@@ -40,6 +40,7 @@ public static class SongManager
     private static int totalSongUnlocked;
     private static bool isTutorial;
     private static bool songControlApplied;
+    private static bool loadFailed;
 
     public static event Action<SongInfo>? OnSongSelected;
     public static event Action? OnLoadCompleted;
@@ -50,6 +51,9 @@ public static class SongManager
     public static IStartupService Startup { get; } = new StartupLink();
 
     public static bool IsInitialized => isInitialized;
+
+    /// <summary>True once the catalogue turned out unreadable: there is nothing to play this run.</summary>
+    public static bool LoadFailed => loadFailed;
 
     public static bool IsTutorialSong => isTutorial;
 
@@ -109,6 +113,7 @@ public static class SongManager
         {
             // The catalogue stays empty and uninitialised; the gameplay screen then skips loading a song.
             GameSystem.Log("The song catalogue cannot be read: " + e.Message, LogLevel.Error);
+            loadFailed = true;
             yield break;
         }
         Complete(data);
@@ -487,6 +492,7 @@ public static class SongManager
         totalSongUnlocked = 0;
         isTutorial = false;
         songControlApplied = false;
+        loadFailed = false;
         OnSongSelected = null;
         OnLoadCompleted = null;
         onSongImported = null;

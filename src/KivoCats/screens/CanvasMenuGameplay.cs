@@ -105,6 +105,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted += UpdateSong;
         SongManager.OnSongChanged += UpdateSong;
         SongPlayer.OnRewindFinish += OnRewindFinish;
+        GameplaySceneManager.OnNothingToPlay += ShowNothingToPlay;
         BackPressHandler.AddListener(this);
         if (buttonManager != null)
         {
@@ -122,6 +123,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted -= UpdateSong;
         SongManager.OnSongChanged -= UpdateSong;
         SongPlayer.OnRewindFinish -= OnRewindFinish;
+        GameplaySceneManager.OnNothingToPlay -= ShowNothingToPlay;
         BackPressHandler.RemoveListener(this);
         if (buttonManager != null)
         {
@@ -152,15 +154,44 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             SongManager.LoadSongForPlaying(current, ok =>
             {
-                if (!ok && SongManager.GetFirstSong() is { } first && first != current)
+                if (ok)
+                {
+                    return;
+                }
+                if (SongManager.GetFirstSong() is { } first && first != current)
                 {
                     SongManager.SetCurrentSong(first);
-                    SongManager.LoadSongForPlaying(first);
+                    SongManager.LoadSongForPlaying(first, firstOk =>
+                    {
+                        if (!firstOk)
+                        {
+                            ShowNothingToPlay();
+                        }
+                    });
+                }
+                else
+                {
+                    ShowNothingToPlay();
                 }
             });
         }
+        else if (SongManager.LoadFailed || SongManager.IsInitialized)
+        {
+            ShowNothingToPlay();
+        }
         StartCoroutine(SettingsRoutine());
     }
+
+    /// <summary>Tells the player that no song can be played; the popup closes back to the menu.</summary>
+    private static void ShowNothingToPlay()
+    {
+        if (!PopupManager.AnyShowing)
+        {
+            PopupManager.ShowError("Error", NothingToPlayMessage);
+        }
+    }
+
+    public const string NothingToPlayMessage = "No song can be played right now. Please try again later!";
 
     private IEnumerator SettingsRoutine()
     {
