@@ -10,7 +10,9 @@ namespace KivoCats.Content;
 /// <summary>
 /// Fetches charts and audio of cloud songs into the cache ("Songs/" in the data folder), reports progress and one
 /// outcome per download, and gives up on downloads that stop making progress. A body is written beside its
-/// place and moved in only when whole (and, for audio, decodable), so the cache never holds half a file.
+/// place and moved in only when whole (and, for audio, decodable), so the cache never holds half a file. A
+/// download that was cut off (or killed) goes on from the bytes it has at the next try, while the store's file
+/// is still the same version (its ETag); a cached file is asked for with its ETag, and a 304 keeps it.
 /// </summary>
 public sealed class DownloadManager : Behaviour
 {
@@ -119,7 +121,7 @@ public sealed class DownloadManager : Behaviour
     }
 
     /// <summary>Downloads any file to <paramref name="filePath"/>; progress each frame, the outcome once.</summary>
-    public static void DownloadFile(string url, string? filePath, Action<float>? onProgress, Action<bool>? onComplete)
+    public static void DownloadFile(string url, string? filePath, Action<float>? onProgress, Action<bool>? onComplete, string version = "")
     {
         if (!IsNetworkReachable())
         {
@@ -134,6 +136,7 @@ public sealed class DownloadManager : Behaviour
         }
         var d = new ActiveDownload(url, filePath, isAudio: false)
         {
+            version = version,
             onProgress = onProgress,
             onFileComplete = onComplete,
         };
@@ -141,7 +144,7 @@ public sealed class DownloadManager : Behaviour
     }
 
     /// <summary>Downloads an MP3 to <paramref name="filePath"/> and decodes it; the clip (or null) once, and the events.</summary>
-    public static void DownloadAudio(string url, string? filePath, string requestId, Action<AudioClip?>? onComplete)
+    public static void DownloadAudio(string url, string? filePath, string requestId, Action<AudioClip?>? onComplete, string version = "")
     {
         if (!IsNetworkReachable())
         {
@@ -159,6 +162,7 @@ public sealed class DownloadManager : Behaviour
         OnDownloadStart?.Invoke(requestId);
         var d = new ActiveDownload(url, filePath, isAudio: true)
         {
+            version = version,
             requestId = requestId,
             onAudioComplete = onComplete,
         };
@@ -183,6 +187,11 @@ public sealed class DownloadManager : Behaviour
         d.request = WebRequest.Get(d.url);
         d.request.downloadPath = d.partialPath;
         d.request.stallTimeout = NoDataTimeoutSeconds;
+        d.request.resumable = true;
+        if (File.Exists(d.filePath) && SongCachePaths.ReadTag(d.filePath).ETag is { Length: > 0 } held)
+        {
+            d.request.ifNoneMatch = held;
+        }
         d.request.Send();
         while (!d.request.isDone)
         {
@@ -212,14 +221,28 @@ public sealed class DownloadManager : Behaviour
         // All of it has arrived: say so, as the loop above only reports while the transfer runs, and a fast server
         // finishes between two frames (the popup stayed at 0 % through the audio's decode).
         Report(d, 1f);
+        var etag = request.notModified ? request.ifNoneMatch ?? "" : request.GetResponseHeader("ETag") ?? "";
+        if (request.notModified)
+        {
+            GameSystem.Log("The cached " + d.filePath + " is current", LogLevel.Debug);
+        }
+        else if (request.resumedFrom > 0)
+        {
+            GameSystem.Log("Download resumed from " + request.resumedFrom + " bytes: " + d.url, LogLevel.Debug);
+        }
         if (!d.isAudio)
         {
             GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);
-            Finish(d, null, success: MoveIntoPlace(d));
+            var placed = request.notModified || MoveIntoPlace(d);
+            if (placed)
+            {
+                SongCachePaths.WriteTag(d.filePath, etag, d.version);
+            }
+            Finish(d, null, success: placed);
             yield break;
         }
         // Decode before the file takes its place: an MP3 that does not decode is never cached.
-        var load = AudioClip.LoadAsync(d.partialPath);
+        var load = AudioClip.LoadAsync(request.notModified ? d.filePath : d.partialPath);
         yield return new WaitUntil(() => load.isDone);
         if (d.finished)
         {
@@ -234,8 +257,12 @@ public sealed class DownloadManager : Behaviour
             yield break;
         }
         GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);
-        var placed = MoveIntoPlace(d);
-        Finish(d, placed ? load.clip : null, success: placed);
+        var audioPlaced = request.notModified || MoveIntoPlace(d);
+        if (audioPlaced)
+        {
+            SongCachePaths.WriteTag(d.filePath, etag, d.version);
+        }
+        Finish(d, audioPlaced ? load.clip : null, success: audioPlaced);
     }
 
     private static void Report(ActiveDownload d, float progress)
@@ -333,8 +360,8 @@ public sealed class DownloadManager : Behaviour
         }
     }
 
-    // What an earlier run left half-received when it was killed mid-download; it was never taken for cached,
-    // but it should not stay.
+    // What an earlier run left when it was killed mid-download: a whole body not yet moved into place is
+    // dropped; a part received with the store's ETag stays, so the next download goes on from it.
     private static void SweepPartials()
     {
         var folder = SongCachePaths.SongsFolder;
@@ -342,11 +369,22 @@ public sealed class DownloadManager : Behaviour
         {
             return;
         }
-        foreach (var pattern in new[] { "*" + PartialExtension, "*" + PartialExtension + ".part" })
+        foreach (var file in Directory.GetFiles(folder, "*" + PartialExtension))
         {
-            foreach (var file in Directory.GetFiles(folder, pattern))
+            DeleteQuietly(file);
+        }
+        foreach (var part in Directory.GetFiles(folder, "*" + PartialExtension + ".part"))
+        {
+            if (!File.Exists(part + ".etag"))
             {
-                DeleteQuietly(file);
+                DeleteQuietly(part);
+            }
+        }
+        foreach (var tag in Directory.GetFiles(folder, "*" + PartialExtension + ".part.etag"))
+        {
+            if (!File.Exists(tag[..^".etag".Length]))
+            {
+                DeleteQuietly(tag);
             }
         }
     }
@@ -398,6 +436,7 @@ public sealed class DownloadManager : Behaviour
         public readonly string partialPath = filePath + PartialExtension;
         public readonly bool isAudio = isAudio;
         public string requestId = "";
+        public string version = "";
         public Action<float>? onProgress;
         public Action<bool>? onFileComplete;
         public Action<AudioClip?>? onAudioComplete;

@@ -49,6 +49,12 @@ public class SongInfo : ItemBaseData
 
     public string category = "";
 
+    /// <summary>
+    /// Changes when the song's files change on the store; a cached chart or audio of another version is checked
+    /// with the store before it is used again. Empty: a cached copy is always taken.
+    /// </summary>
+    public string version = "";
+
     /// <summary>For the JSON reader.</summary>
     public SongInfo()
     {

@@ -362,10 +362,12 @@ public static class SongManager
     }
 
     public static bool IsAudioAvailable(SongInfo songInfo) =>
-        songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio) : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension));
+        songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio)
+            : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension) && SongCachePaths.IsCurrent(DownloadManager.GetAudioPath(songInfo.id), songInfo.version));
 
     public static bool IsDataAvailable(SongInfo songInfo) =>
-        songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData) : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension));
+        songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData)
+            : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension) && SongCachePaths.IsCurrent(DownloadManager.GetDataPath(songInfo.id), songInfo.version));
 
     /// <summary>
     /// Makes a song ready: its chart read (downloaded first if needed), then its audio loaded (downloaded first if
@@ -393,7 +395,7 @@ public static class SongManager
             return;
         }
         ContentLinks.DownloadPopup?.Show(song, true);
-        DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), ok =>
+        DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), version: song.version, onComplete: ok =>
         {
             if (!ok)
             {

@@ -114,4 +114,51 @@ public class DownloadManagerTests
         _ = DownloadManager.Instance;
         Assert.Empty(Directory.GetFiles(scope.CacheFolder));
     }
+
+    [Fact]
+    public void A_download_killed_half_way_resumes_and_a_changed_catalogue_version_revalidates_the_cached_file()
+    {
+        using var scope = new ContentScope();
+        var store = Path.Combine(scope.DataFolder, "store");
+        Directory.CreateDirectory(store);
+        var whole = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31)).ToArray();
+        File.WriteAllBytes(Path.Combine(store, "song.mid"), whole);
+        using var server = new KivoCats.Services.ContentServer(store, port: 0);
+        Assert.True(server.Start());
+        var url = server.BaseUrl + "song.mid";
+        string etag;
+        using (var http = new HttpClient())
+        {
+            using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, url));
+            etag = head.Headers.ETag!.ToString();
+        }
+        // What a run killed mid-download leaves: a third of the body and the ETag it came with.
+        var target = DownloadManager.GetDataPath("song")!;
+        Directory.CreateDirectory(scope.CacheFolder);
+        var part = target + DownloadManager.PartialExtension + ".part";
+        File.WriteAllBytes(part, whole[..100_000]);
+        File.WriteAllText(part + ".etag", etag);
+
+        bool? ok = null;
+        DownloadManager.DownloadFile(url, target, null, r => ok = r, version: "2");
+        scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
+        Assert.True(ok);
+        Assert.True(scope.Logged("Download resumed from 100000 bytes: " + url));
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Equal((etag, "2"), SongCachePaths.ReadTag(target));
+        Assert.False(File.Exists(part) || File.Exists(part + ".etag"));
+        Assert.False(SongManager.IsDataAvailable(new SongInfo { id = "song", version = "3" }));
+        Assert.True(SongManager.IsDataAvailable(new SongInfo { id = "song", version = "2" }));
+
+        // The catalogue names a new version, the store still has the same file: a 304, and the copy stays.
+        var requests = server.RequestCount;
+        ok = null;
+        DownloadManager.DownloadFile(url, target, null, r => ok = r, version: "3");
+        scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
+        Assert.True(ok);
+        Assert.True(scope.Logged("The cached " + target + " is current"));
+        Assert.Equal(requests + 1, server.RequestCount);
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Equal((etag, "3"), SongCachePaths.ReadTag(target));
+    }
 }
