@@ -31,6 +31,9 @@ public sealed class UiCrawler
     private const int HomePresses = 8;
     private const double SettleSeconds = 3;
 
+    // An advert's countdown or a count-up may hold the buttons back for a while; never is the fault.
+    private const double ChoiceSeconds = 15;
+
     private readonly GameLoop loop;
     private readonly HeadlessPlatform platform;
     private readonly ScriptedInputDevice? botSwitch;
@@ -217,7 +220,13 @@ public sealed class UiCrawler
                 continue;
             }
             presses++;
-            var home = TopButtons().FirstOrDefault(b => b.Name.Contains("home", StringComparison.OrdinalIgnoreCase));
+            // A home button, or else whatever closes the layer on top (an advert, a popup).
+            var top = TopButtons();
+            var home = top.FirstOrDefault(b => LastName(b.Name) == "home");
+            if (home.Name == null)
+            {
+                home = top.FirstOrDefault(b => LastName(b.Name).Contains("close", StringComparison.OrdinalIgnoreCase));
+            }
             if (home.Name != null)
             {
                 Record("probe: click " + home.Name);
@@ -306,7 +315,7 @@ public sealed class UiCrawler
         // A state that waits for a choice must offer one: a button on top, or a touch or key that leads on.
         var waitsForTouch = state is GameState.ActionPhase or GameState.Playing or GameState.Continue or GameState.Resume or GameState.Revive
             or GameState.Restart or GameState.Missed or GameState.Loading;
-        if (!waitsForTouch && TopButtons().Count == 0)
+        if (!waitsForTouch && EngineTime.unscaledTime - stateSince >= ChoiceSeconds && TopButtons().Count == 0)
         {
             faults.Add("nothing on top to press in " + state + "; " + Where());
         }
@@ -371,6 +380,8 @@ public sealed class UiCrawler
         found.Sort(static (a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         return found;
     }
+
+    private static string LastName(string path) => path[(path.LastIndexOf('/') + 1)..].ToLowerInvariant();
 
     private static string PathOf(Transform t)
     {
