@@ -300,8 +300,10 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
-            // What a resumable download received stays for the next request, when the server named its version.
-            if (partPath != null && !(resumable && outcome != WebRequestResult.Success && File.Exists(TagPath(partPath))))
+            // What a resumable download received when the connection failed stays for the next request, when the
+            // server named its version; a body refused for what it is (too large, an error status) does not.
+            var cut = outcome is WebRequestResult.NetworkError or WebRequestResult.TimedOut or WebRequestResult.Cancelled;
+            if (partPath != null && !(resumable && cut && File.Exists(TagPath(partPath))))
             {
                 Storage.AtomicFile.TryDelete(partPath);
                 Storage.AtomicFile.TryDelete(TagPath(partPath));
