@@ -318,15 +318,10 @@ public sealed class ResultScreen : ButtonScreen
 
     protected override void OnButtonClicked(ButtonID id)
     {
-        var machine = StatesManager.instance;
         switch (id)
         {
             case ButtonID.Home:
-                if (machine != null && machine.ChangeToHome(true))
-                {
-                    Hide();
-                    SongManager.FinishTutorial();
-                }
+                GoHome();
                 break;
             case ButtonID.Next:
             case ButtonID.Skip:
@@ -338,6 +333,24 @@ public sealed class ResultScreen : ButtonScreen
             case ButtonID.Unlock:
                 Unlock();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The tutorial is over once its result is left, and it ends before Home is announced: the home menu decides
+    /// from it whether to show its buttons.
+    /// </summary>
+    private void GoHome()
+    {
+        var machine = StatesManager.instance;
+        if (machine == null)
+        {
+            return;
+        }
+        SongManager.FinishTutorial();
+        if (machine.ChangeToHome(true))
+        {
+            Hide();
         }
     }
 
@@ -364,11 +377,7 @@ public sealed class ResultScreen : ButtonScreen
         if (machine.GAMESTATE == GameState.Complete)
         {
             // A finished song cannot restart straight away; home leads back to the same song ready to play.
-            if (machine.ChangeToHome(true))
-            {
-                Hide();
-                SongManager.FinishTutorial();
-            }
+            GoHome();
             return;
         }
         GameLinks.GameplaySceneManager?.ResetGame();

@@ -29,10 +29,11 @@ public sealed class PauseScreen : ButtonScreen
                 machine?.ChangeToResume();
                 break;
             case ButtonID.Home:
+                // The tutorial ends before Home is announced, so the home menu comes back whole.
+                SongManager.FinishTutorial();
                 if (machine != null && machine.ChangeToHome(true))
                 {
                     Hide();
-                    SongManager.FinishTutorial();
                 }
                 break;
         }

@@ -101,6 +101,8 @@ public static class ScreensBuilder
 
         var pauseButton = kit.RoundButton("pause button", go.transform, ButtonID.Pause, "Ui/button_round_blue", "Ui/icon_pause", new Vector2(0f, 1f), 130,
             new Vector2(100, -95), shortcut: Key.P);
+        pauseButton.altShortcut = Key.Escape;
+        pauseButton.extraShortcut = Key.GamepadStart;
         hud.gameplayUI.Add(Fading(pauseButton.gameObject));
         pause = pauseButton.gameObject.AddComponent<PauseBtn>();
         pause.btn = pauseButton.GetComponent<Button>();
@@ -179,6 +181,7 @@ public static class ScreensBuilder
         var resume = kit.WideButton("resume", card.transform, ButtonID.Resume, "Ui/button_green", "Resume", new Vector2(0.5f, 0.45f), new Vector2(560, 150),
             icon: "Ui/icon_play", shortcut: Key.Enter);
         resume.altShortcut = Key.P;
+        resume.extraShortcut = Key.Escape;
         buttons.Add(resume);
         buttons.Add(kit.WideButton("home", card.transform, ButtonID.Home, "Ui/button_pink", "Home", new Vector2(0.5f, 0.2f), new Vector2(560, 150),
             icon: "Ui/icon_home"));

@@ -1,0 +1,74 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Platform;
+using KivoCats.Flow;
+using KivoCats.Scoring;
+using KivoCats.Screens;
+
+namespace KivoCats.Tests.Screens;
+
+/// <summary>Playing on a desktop: a gamepad, Escape to pause and back, and the way home from the first result.</summary>
+public sealed class DesktopPlayTests
+{
+    private static CanvasMenuGameplay Menu => CanvasMenuGameplay.instance ?? throw new InvalidOperationException("no menu");
+
+    [Fact]
+    public void The_tutorial_played_on_a_gamepad_completes_with_no_miss_and_its_result_leads_home_to_the_whole_menu()
+    {
+        using var run = new GameRun(["--autoplay", "pad"]);
+        run.StepUntilState(GameState.Complete, 120);
+        Assert.Equal(0, GameplayRunStats.Misses);
+        Assert.True(GameplayRunStats.NotesEaten > 20);
+
+        // The player takes over from here: the bot would start the next song.
+        run.Step();
+        KivoCats.Bot.AutoplayBot.instance!.enabled = false;
+        // Escape is the result's Home once its buttons have come up.
+        run.StepSeconds(6);
+        run.Press(Key.Escape);
+        run.StepUntilState(GameState.Home, 2);
+        run.StepSeconds(1.5);
+        // What one song played opens up (the skins wait for a second), all of it shown at once, not on the next visit.
+        var shown = Menu.mainMenuUI.Where(ui => ui.isEnabled).Select(ui => ui.name + (ui.isAppeared && ui.gameObject.activeInHierarchy ? "" : " (missing)"));
+        Assert.Equal(["songs", "settings", "coin display"], shown);
+    }
+
+    public static TheoryData<string, GamepadButtons, GamepadButtons> PauseKeys => new()
+    {
+        { "Escape pauses and resumes", GamepadButtons.None, GamepadButtons.None },
+        { "the pad's Start pauses and B resumes", GamepadButtons.Start, GamepadButtons.B },
+    };
+
+    [Theory]
+    [MemberData(nameof(PauseKeys))]
+    public void In_play_a_back_press_pauses_and_on_the_pause_screen_it_resumes(string what, GamepadButtons pause, GamepadButtons resume)
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["LifeCount"] = 3 });
+        var input = run.Flow.Platform.HeadlessInput;
+        void Press(GamepadButtons pad)
+        {
+            if (pad == GamepadButtons.None)
+            {
+                run.Press(Key.Escape);
+                return;
+            }
+            input.SetGamepad(0, new GamepadState(Vector2.Zero, Vector2.Zero, pad));
+            run.Step();
+            input.SetGamepad(0, new GamepadState(Vector2.Zero, Vector2.Zero, GamepadButtons.None));
+            run.Step();
+        }
+        run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
+        run.Press(Key.Space);
+        run.StepUntilState(GameState.Playing, 2);
+        run.StepSeconds(2);
+
+        Press(pause);
+        Assert.True(run.State == GameState.Paused, what);
+        Assert.True(Menu.pauseScreen!.IsOpen);
+        run.StepSeconds(1);
+        Press(resume);
+        Assert.Equal(GameState.Resume, run.State);
+        Assert.False(Menu.pauseScreen.IsOpen);
+    }
+}
