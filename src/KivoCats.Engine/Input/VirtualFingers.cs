@@ -20,6 +20,12 @@ public sealed class VirtualFingers
     /// </summary>
     public float speed { get; set; } = 2f;
 
+    /// <summary>
+    /// How much faster than a held key a stick at full lean drags its finger: the game ties it to its drag
+    /// sensitivity, so a player who wants quicker cats gets quicker sticks too.
+    /// </summary>
+    public float stickSpeedScale { get; set; } = 1f;
+
     /// <summary>Height of the fingers as a fraction of the field height.</summary>
     public float heightFraction { get; set; } = 0.3f;
 
@@ -34,8 +40,8 @@ public sealed class VirtualFingers
             return;
         }
         var both = isDown(Key.Space);
-        left.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, leftStick, both, into);
-        right.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, rightStick, both, into);
+        left.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, leftStick, stickSpeedScale, both, into);
+        right.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, rightStick, stickSpeedScale, both, into);
     }
 
     private sealed class Finger(int id, float centreFraction, Key leftKey, Key rightKey, Key holdKey)
@@ -43,7 +49,7 @@ public sealed class VirtualFingers
         private bool down;
         private Vector2 position;
 
-        public void Update(float dt, float speed, int fieldWidth, float y, Func<Key, bool> isDown, float stick, bool holdAll, List<Pointer> into)
+        public void Update(float dt, float speed, int fieldWidth, float y, Func<Key, bool> isDown, float stick, float stickScale, bool holdAll, List<Pointer> into)
         {
             var l = isDown(leftKey);
             var r = isDown(rightKey);
@@ -62,7 +68,8 @@ public sealed class VirtualFingers
                 into.Add(new Pointer(id, position, Vector2.Zero, PointerPhase.Began, true));
                 return;
             }
-            var dir = Math.Clamp((r ? 1f : 0f) - (l ? 1f : 0f) + stick, -1f, 1f);
+            var most = Math.Max(1f, stickScale);
+            var dir = Math.Clamp((r ? 1f : 0f) - (l ? 1f : 0f) + stick * stickScale, -most, most);
             var old = position;
             // Stay a pixel inside the half so the finger never counts for the other cat.
             var x = Math.Clamp(position.X + dir * speed * fieldWidth * dt, halfMin + 1f, halfMax - 1f);

@@ -334,7 +334,7 @@ public sealed class AutoplayBot : Behaviour
         }
         var target = Math.Clamp(foodX, movement.LeftLimit, movement.RightLimit);
         // How far the cat's target moves in one frame at full lean.
-        var full = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * SettingManagerSensitivity() * CatSwipeControl.scaleFactor;
+        var full = Input.virtualFingers.speed * Input.virtualFingers.stickSpeedScale * Screen.width * Engine.Time.Time.unscaledDeltaTime * SettingManagerSensitivity() * CatSwipeControl.scaleFactor;
         var dx = target - movement.TargetX;
         if (full <= 0f || MathF.Abs(dx) < 0.01f)
         {

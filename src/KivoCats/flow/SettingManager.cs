@@ -69,6 +69,11 @@ public static class SettingManager
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
+        [SettingName.MouseSteersBothCats] = SettingKind.Bool,
+        [SettingName.Language] = SettingKind.Int,
+        [SettingName.ReducedMotion] = SettingKind.Bool,
+        [SettingName.ColorBlindFood] = SettingKind.Bool,
+        [SettingName.LargerText] = SettingKind.Bool,
     };
 
     /// <summary>
@@ -127,6 +132,11 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.MouseSteersBothCats] = 0,
+        [SettingName.Language] = 0,
+        [SettingName.ReducedMotion] = 0,
+        [SettingName.ColorBlindFood] = 0,
+        [SettingName.LargerText] = 0,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);

@@ -71,4 +71,32 @@ public sealed class DesktopPlayTests
         Assert.Equal(GameState.Resume, run.State);
         Assert.False(Menu.pauseScreen.IsOpen);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_mouse_mode_on_the_pointer_steers_the_cat_of_its_half_and_the_other_keeps_its_place(bool mouseMode)
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["LifeCount"] = 3, ["MouseSteersBothCats"] = mouseMode ? 1 : 0 });
+        var input = run.Flow.Platform.HeadlessInput;
+        run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
+        run.Press(Key.Space);
+        run.StepUntilState(GameState.Playing, 2);
+        var manager = GameplaySceneManager.instance!;
+        var left = manager.GetLeftCat()!.transform;
+        var right = manager.GetRightCat()!.transform;
+        var (leftAt, rightAt) = (left.position.X, right.position.X);
+
+        // The headless window is 1080 wide: 950 is near the right edge, over the right cat's half.
+        input.MousePosition = new Vector2(950, 900);
+        run.StepSeconds(0.5);
+        Assert.Equal(leftAt, left.position.X, 3);
+        Assert.Equal(mouseMode, right.position.X > rightAt + 0.5f);
+
+        rightAt = right.position.X;
+        input.MousePosition = new Vector2(120, 900);
+        run.StepSeconds(0.5);
+        Assert.Equal(rightAt, right.position.X, 3);
+        Assert.Equal(mouseMode, left.position.X < leftAt - 0.5f);
+    }
 }
