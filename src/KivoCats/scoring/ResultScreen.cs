@@ -52,6 +52,18 @@ public sealed class ResultScreen : ButtonScreen
     public CurrencyManager? coinManager { get; set; }
     public AnimatedUI? songTitle { get; set; }
 
+    /// <summary>The attempt's grade: three stars, lit as far as it goes.</summary>
+    public List<Image> stars { get; } = new();
+
+    /// <summary>Foods eaten of the song's total, the longest streak, the misses, the song's best.</summary>
+    public Text? eatenText { get; set; }
+    public Text? streakText { get; set; }
+    public Text? missesText { get; set; }
+    public Text? bestText { get; set; }
+
+    /// <summary>Shown beside the score when this attempt beat the song's best.</summary>
+    public GameObject? newBestMark { get; set; }
+
     /// <summary>The name shown in <see cref="songTitle"/>: the song that was just played.</summary>
     public Text? songName { get; set; }
 
@@ -125,7 +137,7 @@ public sealed class ResultScreen : ButtonScreen
         if (message != null)
         {
             message.gameObject.SetActive(true);
-            message.text = completed ? messageWin : messageLose;
+            message.text = GameTexts.Get(completed ? messageWin : messageLose);
         }
         if (songName != null)
         {
@@ -206,9 +218,39 @@ public sealed class ResultScreen : ButtonScreen
         }
     }
 
+    /// <summary>The attempt beside the score: what was eaten of all, the streak, the misses and the best.</summary>
+    private void ShowAttempt()
+    {
+        SetText(eatenText, GameTexts.Format("Eaten {0} / {1}", SongAttemptStats.Eaten, SongAttemptStats.Total));
+        SetText(streakText, GameTexts.Format("Longest streak {0}", SongAttemptStats.LongestStreak));
+        SetText(missesText, GameTexts.Format("Misses {0}", SongAttemptStats.Misses));
+        SetText(bestText, GameTexts.Format("Best {0}", Math.Max(0, SongAttemptStats.Best)));
+        newBestMark?.SetActive(false);
+        ShowStars(0);
+    }
+
+    private void ShowStars(int lit)
+    {
+        for (var i = 0; i < stars.Count; i++)
+        {
+            stars[i].color = i < lit ? Color.white : StarUnlit;
+        }
+    }
+
+    private static readonly Color StarUnlit = new(0.55f, 0.45f, 0.42f, 0.35f);
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label != null)
+        {
+            label.text = text;
+        }
+    }
+
     private void ProcessResult(Action then)
     {
         coverClicked = false;
+        ShowAttempt();
         var total = Math.Max(0, ScoresManager.instance?.Score ?? 0);
         creditedFrom = CurrencyManager.GetCurrencyValue(CurrencyType.Coin);
         CurrencyManager.AddCurrency(CurrencyType.Coin, total, update: false);
@@ -241,6 +283,8 @@ public sealed class ResultScreen : ButtonScreen
             {
                 countingUp = false;
                 CountUpsDone++;
+                ShowStars(SongAttemptStats.Stars);
+                newBestMark?.SetActive(SongAttemptStats.IsNewBest);
                 then();
                 if (scoreText != null)
                 {
@@ -312,7 +356,7 @@ public sealed class ResultScreen : ButtonScreen
     {
         if (subMessage != null)
         {
-            subMessage.text = text;
+            subMessage.text = GameTexts.Get(text);
         }
     }
 
@@ -402,7 +446,7 @@ public sealed class ResultScreen : ButtonScreen
         });
     }
 
-    private void LoadFailed() => PopupManager.ShowError("Error", "Can not load the song data", () =>
+    private void LoadFailed() => PopupManager.ShowError(GameTexts.Get("Error"), GameTexts.Get("Can not load the song data"), () =>
     {
         if (StatesManager.instance?.ChangeToHome(true) ?? false)
         {

@@ -24,8 +24,21 @@ public sealed class DesktopPlayTests
         // The player takes over from here: the bot would start the next song.
         run.Step();
         KivoCats.Bot.AutoplayBot.instance!.enabled = false;
-        // Escape is the result's Home once its buttons have come up.
-        run.StepSeconds(6);
+        ScreensAutoplay.Enabled = false;
+        var result = Menu.resultScreen!;
+        run.StepUntil(() => result.CountUpsDone > 0, 10);
+        var total = KivoCats.Notes.EatableGenerator2.instance!.AllValidNotes.Count;
+        Assert.Equal("Eaten " + total + " / " + total, result.eatenText!.text);
+        Assert.Equal("Misses 0", result.missesText!.text);
+        Assert.Equal("Longest streak " + total, result.streakText!.text);
+        Assert.Equal("Best " + ScoresManager.instance!.Score, result.bestText!.text);
+        Assert.True(result.newBestMark!.activeSelf, "a first play is a new best");
+        Assert.All(result.stars, s => Assert.Equal(1f, s.color.a));
+        Assert.Equal(3, SongAttemptStats.GetStars(KivoCats.Content.SongManager.GetCurrentSong()!.id));
+
+        // Escape is the result's Home once its buttons are up.
+        run.StepUntil(() => result.resultUI.Exists(u => u.isAppeared), 5);
+        run.StepSeconds(0.5);
         run.Press(Key.Escape);
         run.StepUntilState(GameState.Home, 2);
         run.StepSeconds(1.5);
@@ -99,4 +112,16 @@ public sealed class DesktopPlayTests
         Assert.Equal(rightAt, right.position.X, 3);
         Assert.Equal(mouseMode, left.position.X < leftAt - 0.5f);
     }
+
+    [Theory]
+    [InlineData(20, 20, 3)]
+    [InlineData(19, 20, 3)]
+    [InlineData(18, 20, 2)]
+    [InlineData(16, 20, 2)]
+    [InlineData(15, 20, 1)]
+    [InlineData(10, 20, 1)]
+    [InlineData(9, 20, 0)]
+    [InlineData(5, 0, 0)]
+    public void The_star_grade_is_three_from_95_percent_two_from_80_one_from_50(int eaten, int total, int stars) =>
+        Assert.Equal(stars, SongAttemptStats.StarsFor(eaten, total));
 }
