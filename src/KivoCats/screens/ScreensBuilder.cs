@@ -60,6 +60,7 @@ public static class ScreensBuilder
         c.mainMenuUI.Add(coin);
         result.coinManager = coin.GetComponent<CurrencyManager>();
         canvas.gameObject.AddComponent<ScreensAutoplay>().Bind(c);
+        canvas.gameObject.AddComponent<Accessibility>();
         return c;
     }
 
@@ -244,7 +245,7 @@ public static class ScreensBuilder
         coverImage.raycastTarget = true;
         cover.AddComponent<CoverTap>().screen = screen;
 
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.64f), new Vector2(880, 1000), "Ui/result_frame");
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.615f), new Vector2(880, 960), "Ui/result_frame");
         window.card = card.transform;
         var won = ScreenKit.Box("bubble completed", card.transform, new Vector2(0.5f, 1f), Vector2.Zero);
         kit.Ribbon(won.transform, "Complete!", "Ui/result_ribbon", 720);
@@ -263,9 +264,9 @@ public static class ScreensBuilder
         var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(420, 110), new Vector2(230, 0));
         score.alignment = Engine.Text.TextAlignment.Left;
         screen.scoreText = score;
-        var newBest = ScreenKit.Box("new best", card.transform, new Vector2(1f, 0.75f), new Vector2(230, 64), new Vector2(-130, 62));
+        var newBest = ScreenKit.Box("new best", card.transform, new Vector2(0.5f, 0.75f), new Vector2(220, 58), new Vector2(290, 62));
         kit.Image(newBest, "Ui/button_round_pink", ImageType.Sliced);
-        kit.Label(newBest, "New best!", 34, ScreenKit.White, title: true);
+        kit.Label(newBest, "New best!", 32, ScreenKit.White, title: true);
         newBest.SetActive(false);
         screen.newBestMark = newBest;
 
