@@ -53,7 +53,7 @@ public sealed class ResultScreen : ButtonScreen
     public AnimatedUI? songTitle { get; set; }
 
     /// <summary>The attempt's grade: three stars, lit as far as it goes.</summary>
-    public List<Image> stars { get; } = new();
+    public StarRow? stars { get; set; }
 
     /// <summary>Foods eaten of the song's total, the longest streak, the misses, the song's best.</summary>
     public Text? eatenText { get; set; }
@@ -226,18 +226,8 @@ public sealed class ResultScreen : ButtonScreen
         SetText(missesText, GameTexts.Format("Misses {0}", SongAttemptStats.Misses));
         SetText(bestText, GameTexts.Format("Best {0}", Math.Max(0, SongAttemptStats.Best)));
         newBestMark?.SetActive(false);
-        ShowStars(0);
+        stars?.Show(0);
     }
-
-    private void ShowStars(int lit)
-    {
-        for (var i = 0; i < stars.Count; i++)
-        {
-            stars[i].color = i < lit ? Color.white : StarUnlit;
-        }
-    }
-
-    private static readonly Color StarUnlit = new(0.55f, 0.45f, 0.42f, 0.35f);
 
     private static void SetText(Text? label, string text)
     {
@@ -283,7 +273,7 @@ public sealed class ResultScreen : ButtonScreen
             {
                 countingUp = false;
                 CountUpsDone++;
-                ShowStars(SongAttemptStats.Stars);
+                stars?.Show(SongAttemptStats.Stars);
                 newBestMark?.SetActive(SongAttemptStats.IsNewBest);
                 then();
                 if (scoreText != null)

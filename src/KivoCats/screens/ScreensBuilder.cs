@@ -271,10 +271,7 @@ public static class ScreensBuilder
         screen.newBestMark = newBest;
 
         // The grade, then the attempt in four numbers.
-        for (var i = 0; i < 3; i++)
-        {
-            screen.stars.Add(kit.Picture("star " + (i + 1), card.transform, "Ui/icon_star", new Vector2(0.5f, 0.64f), new Vector2(100, 100), new Vector2(-120 + 120 * i, 0)));
-        }
+        screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.64f), 100);
         Text Stat(string name, float x, float y)
         {
             var t = kit.Label(name, card.transform, "", 38, ScreenKit.Brown, new Vector2(0.5f, y), new Vector2(380, 56), new Vector2(x, 0));
@@ -360,6 +357,7 @@ public static class ScreensBuilder
         kit.Ribbon(card.transform, "Next Song", width: 600);
         kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.72f), new Vector2(140, 140));
         screen.songName = kit.Label("song name", card.transform, "", 62, ScreenKit.Brown, new Vector2(0.5f, 0.52f), new Vector2(740, 100), title: true);
+        screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.4f), 64);
         var buttons = holder.AddComponent<ButtonManager>();
         var play = kit.WideButton("play", card.transform, ButtonID.PlayNext, "Ui/button_green", "Play", new Vector2(0.5f, 0.24f), new Vector2(560, 160),
             icon: "Ui/icon_play", shortcut: Key.Enter);

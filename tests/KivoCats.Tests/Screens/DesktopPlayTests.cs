@@ -33,7 +33,7 @@ public sealed class DesktopPlayTests
         Assert.Equal("Longest streak " + total, result.streakText!.text);
         Assert.Equal("Best " + ScoresManager.instance!.Score, result.bestText!.text);
         Assert.True(result.newBestMark!.activeSelf, "a first play is a new best");
-        Assert.All(result.stars, s => Assert.Equal(1f, s.color.a));
+        Assert.Equal(3, result.stars!.Lit);
         Assert.Equal(3, SongAttemptStats.GetStars(KivoCats.Content.SongManager.GetCurrentSong()!.id));
 
         // Escape is the result's Home once its buttons are up.
@@ -124,4 +124,18 @@ public sealed class DesktopPlayTests
     [InlineData(5, 0, 0)]
     public void The_star_grade_is_three_from_95_percent_two_from_80_one_from_50(int eaten, int total, int stars) =>
         Assert.Equal(stars, SongAttemptStats.StarsFor(eaten, total));
+
+    [Fact]
+    public void The_next_song_screen_shows_the_song_s_best_grade_once_it_has_one()
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1 });
+        run.StepUntilState(GameState.ActionPhase);
+        var next = Menu.nextSongScreen!;
+        next.Show();
+        Assert.Equal(-1, next.stars!.Lit);
+        Assert.False(next.stars.gameObject.activeSelf);
+        KivoCats.Engine.Storage.PlayerPrefs.SetInt(SongAttemptStats.StarsKeyPrefix + next.nextSong!.id, 2);
+        next.Show();
+        Assert.Equal(2, next.stars.Lit);
+    }
 }

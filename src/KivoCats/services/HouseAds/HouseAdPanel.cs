@@ -168,8 +168,8 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         if (caption != null)
         {
             caption.text = rewardedAdvert
-                ? remaining > 0f ? "Reward in " + second + " s" : "Reward granted! Close the advert to carry on"
-                : remaining > 0f ? "The advert can be closed in " + second + " s" : "";
+                ? remaining > 0f ? GameTexts.Format("Reward in {0} s", second) : GameTexts.Get("Reward granted! Close the advert to carry on")
+                : remaining > 0f ? GameTexts.Format("The advert can be closed in {0} s", second) : "";
         }
         // A rewarded advert's close button is there from the start, so its countdown sits left of it, in the
         // same row; an interstitial's countdown holds the corner until the close button takes it.
