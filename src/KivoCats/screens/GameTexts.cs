@@ -59,9 +59,9 @@ public static class GameTexts
         ("New best!", "New best!", "新纪录！"),
         ("Next", "Next", "下一首"),
         ("Unlock", "Unlock", "解锁"),
-        ("Later", "Later", "以后再说"),
+        ("Later", "Later", "稍后"),
         ("新喵喵可用", "A new meow is ready", "新喵喵可用"),
-        ("挑战更多歌曲即可解锁", "Play more songs to unlock", "挑战更多歌曲即可解锁"),
+        ("挑战更多歌曲即可解锁", "Play more to unlock", "挑战更多歌曲即可解锁"),
         ("我们有了新朋友", "We have a new friend", "我们有了新朋友"),
 
         // the next song
@@ -80,7 +80,7 @@ public static class GameTexts
         ("Can not load the song data", "The song could not be loaded", "无法加载歌曲数据"),
         ("无法加载歌曲数据，请稍后再试！", "The song could not be loaded, please try again later!", "无法加载歌曲数据，请稍后再试！"),
         ("Video ad is not available. Please try again later!", "Video ad is not available. Please try again later!", "暂时没有视频广告，请稍后再试！"),
-        ("正在加载歌曲", "Loading the song", "正在加载歌曲"),
+        ("正在加载歌曲", "Loading song", "正在加载歌曲"),
 
         // the house advert
         ("AD", "AD", "广告"),

@@ -102,8 +102,9 @@ public static class ScreensBuilder
 
         var pauseButton = kit.RoundButton("pause button", go.transform, ButtonID.Pause, "Ui/button_round_blue", "Ui/icon_pause", new Vector2(0f, 1f), 130,
             new Vector2(100, -95), shortcut: Key.P);
-        pauseButton.altShortcut = Key.Escape;
-        pauseButton.extraShortcut = Key.GamepadStart;
+        // Escape pauses too, as the back key (see CanvasMenuGameplay.OnBackPress), so that it keeps its back
+        // meaning on the screens over the panel.
+        pauseButton.altShortcut = Key.GamepadStart;
         hud.gameplayUI.Add(Fading(pauseButton.gameObject));
         pause = pauseButton.gameObject.AddComponent<PauseBtn>();
         pause.btn = pauseButton.GetComponent<Button>();
@@ -260,7 +261,7 @@ public static class ScreensBuilder
         screen.songTitle = title.AddComponent<AnimatedUIFade>();
         kit.Picture("note", title.transform, "Ui/icon_songs", new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 40));
         screen.songName = kit.Label("song name", title.transform, "", 56, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(740, 80), new Vector2(0, -50), title: true);
-        kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(300, 110), new Vector2(-130, 0)).alignment = Engine.Text.TextAlignment.Right;
+        kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(340, 110), new Vector2(-150, 0)).alignment = Engine.Text.TextAlignment.Right;
         var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(420, 110), new Vector2(230, 0));
         score.alignment = Engine.Text.TextAlignment.Left;
         screen.scoreText = score;
@@ -274,13 +275,12 @@ public static class ScreensBuilder
         screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.64f), 100);
         Text Stat(string name, float x, float y)
         {
-            var t = kit.Label(name, card.transform, "", 38, ScreenKit.Brown, new Vector2(0.5f, y), new Vector2(380, 56), new Vector2(x, 0));
-            return t;
+            return kit.Label(name, card.transform, "", 36, ScreenKit.Brown, new Vector2(0.5f, y), new Vector2(410, 56), new Vector2(x, 0));
         }
-        screen.eatenText = Stat("eaten", -195, 0.555f);
-        screen.streakText = Stat("streak", 195, 0.555f);
-        screen.missesText = Stat("misses", -195, 0.5f);
-        screen.bestText = Stat("best", 195, 0.5f);
+        screen.eatenText = Stat("eaten", -210, 0.555f);
+        screen.streakText = Stat("streak", 210, 0.555f);
+        screen.missesText = Stat("misses", -210, 0.5f);
+        screen.bestText = Stat("best", 210, 0.5f);
 
         // The next cat's progress.
         var prog = ScreenKit.Box("progression", card.transform, new Vector2(0.5f, 0.345f), new Vector2(760, 230));

@@ -65,7 +65,7 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         kit.Picture("cat middle", root.transform, "Shop/cat_White_Cat", new Vector2(0.5f, 0.415f), new Vector2(205, 286));
         kit.Picture("cat right", root.transform, "Shop/cat_Panda_Cat", new Vector2(0.72f, 0.41f), new Vector2(180, 251));
         kit.Picture("star", root.transform, "Ui/icon_star", new Vector2(0.91f, 0.44f), new Vector2(110, 110));
-        kit.Label("pitch", root.transform, "New songs for your cats every week!", 50, ScreenKit.Brown, new Vector2(0.5f, 0.3f), new Vector2(1000, 80), title: true);
+        kit.Label("pitch", root.transform, "New songs for your cats every week!", 48, ScreenKit.Brown, new Vector2(0.5f, 0.3f), new Vector2(1000, 80), title: true);
         kit.Label("pitch zh", root.transform, "每周都有新歌曲！", 50, ScreenKit.Pink, new Vector2(0.5f, 0.25f), new Vector2(1000, 80), title: true);
         var badge = ScreenKit.Box("ad badge", root.transform, new Vector2(0f, 1f), new Vector2(120, 64), new Vector2(100, -70));
         badge.AddComponent<Image>().color = Color.FromHex("#5B3A29");
