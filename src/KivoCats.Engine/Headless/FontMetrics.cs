@@ -3,23 +3,23 @@ using System.Buffers.Binary;
 namespace KivoCats.Engine.Headless;
 
 /// <summary>
-/// The advance widths of a TrueType/OpenType face, read straight from its tables (cmap, hmtx, hhea, head), so a
+/// The advance widths of a TrueType/OpenType face, read straight from its tables (cmap, hmtx, hhea), so a
 /// headless run lays text out as wide as the window draws it: Chinese glyphs a full em, Latin ones their own
 /// widths. Only the table offsets are kept; each character is looked up in the file's own arrays when measured.
 /// </summary>
 internal sealed class FontMetrics
 {
     private readonly byte[] data;
-    private readonly int unitsPerEm;
+    private readonly int lineUnits;
     private readonly int hmtx;
     private readonly int longMetrics;
     private readonly int cmap;
     private readonly int cmapFormat;
 
-    private FontMetrics(byte[] data, int unitsPerEm, int hmtx, int longMetrics, int cmap, int cmapFormat)
+    private FontMetrics(byte[] data, int lineUnits, int hmtx, int longMetrics, int cmap, int cmapFormat)
     {
         this.data = data;
-        this.unitsPerEm = unitsPerEm;
+        this.lineUnits = lineUnits;
         this.hmtx = hmtx;
         this.longMetrics = longMetrics;
         this.cmap = cmap;
@@ -36,18 +36,19 @@ internal sealed class FontMetrics
             {
                 face = (int)U32(data, 12);
             }
-            var head = Find(data, face, "head");
             var hhea = Find(data, face, "hhea");
             var hmtx = Find(data, face, "hmtx");
             var cmapTable = Find(data, face, "cmap");
-            if (head < 0 || hhea < 0 || hmtx < 0 || cmapTable < 0)
+            if (hhea < 0 || hmtx < 0 || cmapTable < 0)
             {
                 return null;
             }
             var (sub, format) = PickCharacterMap(data, cmapTable);
-            var upem = U16(data, head + 18);
+            // A size is the height from the lowest descender to the highest ascender, as the window's rasteriser
+            // takes it, not the em: Comfortaa's line is 1.13 em tall, so its letters are narrower than the em would make them.
+            var lineUnits = (short)U16(data, hhea + 4) - (short)U16(data, hhea + 6);
             var longMetrics = U16(data, hhea + 34);
-            return sub < 0 || upem == 0 || longMetrics == 0 ? null : new FontMetrics(data, upem, hmtx, longMetrics, sub, format);
+            return sub < 0 || lineUnits <= 0 || longMetrics == 0 ? null : new FontMetrics(data, lineUnits, hmtx, longMetrics, sub, format);
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -70,7 +71,7 @@ internal sealed class FontMetrics
     /// <summary>The widest line at <paramref name="size"/> pixels an em, with <paramref name="spacing"/> between characters.</summary>
     public float Width(string text, float size, float spacing)
     {
-        var scale = size / unitsPerEm;
+        var scale = size / lineUnits;
         float widest = 0f, line = 0f;
         var count = 0;
         foreach (var r in text.EnumerateRunes())

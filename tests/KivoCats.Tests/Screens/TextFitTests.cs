@@ -57,6 +57,23 @@ public sealed class TextFitTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
+    [Fact]
+    public void In_Chinese_no_label_keeps_an_English_word_except_song_names_and_key_names()
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["Language"] = (int)Language.Chinese });
+        run.StepUntilState(GameState.ActionPhase);
+        foreach (var follower in GameObject.FindObjectsOfType<LocalizedText>(includeInactive: true))
+        {
+            follower.Refresh();
+        }
+        var songNames = KivoCats.Content.SongManager.ListSongData.Select(s => s.name).ToHashSet();
+        var english = GameObject.FindObjectsOfType<Text>(includeInactive: true)
+            .Select(t => t.text)
+            .Where(t => !songNames.Contains(t) && System.Text.RegularExpressions.Regex.IsMatch(t.Replace("Esc", "").Replace("Start", ""), "[A-Za-z]{2,}"))
+            .ToList();
+        Assert.Empty(english);
+    }
+
     /// <summary>The labels filled in while playing, at the longest they get: big numbers, every popup text.</summary>
     private static void FillWorstCases()
     {
