@@ -235,17 +235,11 @@ public sealed class AutoplayBot : Behaviour
         var dir = dx > step * 0.5f ? 1 : dx < -step * 0.5f ? -1 : 0;
         // A finger at the edge of its half cannot drag further that way: lift it for a frame and put it down
         // again in the middle; the cat waits where it was.
-        if (dir != 0 && VirtualFingerX(half) is { } x)
+        if (AtEdgeOfHalf(half, dir, 1f))
         {
-            var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
-            var halfMax = halfMin + Screen.width * 0.5f;
-            var reach = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
-            if ((dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMax - 1f))
-            {
-                ReleaseKeys(half);
-                repress[half] = true;
-                return;
-            }
+            ReleaseKeys(half);
+            repress[half] = true;
+            return;
         }
         HoldKeys(half, dir);
     }
@@ -277,6 +271,19 @@ public sealed class AutoplayBot : Behaviour
             }
         }
         return false;
+    }
+
+    /// <summary>Whether the half's virtual finger would reach the edge of its half within two frames of dragging that way.</summary>
+    private static bool AtEdgeOfHalf(int half, int dir, float speedScale)
+    {
+        if (dir == 0 || VirtualFingerX(half) is not { } x)
+        {
+            return false;
+        }
+        var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
+        var halfMax = halfMin + Screen.width * 0.5f;
+        var reach = Input.virtualFingers.speed * speedScale * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
+        return (dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMax - 1f);
     }
 
     private static float? VirtualFingerX(int half)
@@ -343,14 +350,9 @@ public sealed class AutoplayBot : Behaviour
         // A finger at the edge of its half cannot drag further that way: the stick rests for a frame, and its
         // finger comes down again in the middle.
         var dir = MathF.Sign(dx);
-        if (VirtualFingerX(half) is { } x)
+        if (AtEdgeOfHalf(half, dir, Input.virtualFingers.stickSpeedScale))
         {
-            var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
-            var reach = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
-            if ((dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMin + Screen.width * 0.5f - 1f))
-            {
-                return;
-            }
+            return;
         }
         // The share of full speed that lands on the food this frame, put back through the dead zone.
         var share = Math.Min(1f, MathF.Abs(dx) / full);
