@@ -46,6 +46,9 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     /// <summary>True on a local-area network; the events say "online" then. Tests replace it.</summary>
     public Func<bool> IsOnLocalNetwork { get; set; } = NetworkState.IsOnLocalNetwork;
 
+    /// <summary>Seconds of the current song played; the song player's unless a test sets it.</summary>
+    public Func<float> SongPlayedTime { get; set; } = static () => SongPlayer.instance?.GetPlayedTime() ?? 0f;
+
     /// <summary>Events handed to the client in this run, by name (the run report's "analyticsEvents").</summary>
     public IReadOnlyDictionary<string, int> SentByName => sentByName;
 
@@ -120,7 +123,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         {
             SendFnEvent(FnEvent.fn_song_result, ResultParams());
         }
-        if (PlayedTime() >= ME_RESULT_TRIGGER_TIME)
+        if (SongPlayedTime() >= ME_RESULT_TRIGGER_TIME)
         {
             MeResult();
         }
@@ -255,7 +258,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         Send("ad_impression_vel", Parameters());
     }
 
-    private void OnSongCheckPoint(int seconds)
+    internal void OnSongCheckPoint(int seconds)
     {
         var tutorial = GameLinks.IsPlayingTutorial;
         GameSystem.Log("tutorial = " + tutorial, LogLevel.Warning);
@@ -365,9 +368,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         _ => "default",
     };
 
-    private static float PlayedTime() => SongPlayer.instance?.GetPlayedTime() ?? 0f;
-
-    private static string PlayTimeText() => PlayedTime().ToString("0.0", CultureInfo.InvariantCulture);
+    private string PlayTimeText() => SongPlayedTime().ToString("0.0", CultureInfo.InvariantCulture);
 
     private static bool NoteEatenThisSong() => (ScoresManager.instance?.Score ?? 0) > 0;
 
