@@ -14,7 +14,8 @@ namespace KivoCats.Services.Analytics;
 /// </summary>
 public static class AnalyticsCommand
 {
-    public const string Usage = "Usage: KivoCats analytics [--data-dir DIR] [--since DATE] [--json]";
+    public const string Usage = "Usage: KivoCats analytics [--data-dir DIR] [--since DATE] [--json]\n"
+        + "       KivoCats analytics --crash-check N [--data-dir DIR]   kill a writer N times with SIGKILL and check the store";
 
     /// <summary>The funnel of a new player, step by step: its label and its event.</summary>
     public static readonly (string Step, FnEvent Event)[] Funnel =
@@ -34,6 +35,7 @@ public static class AnalyticsCommand
         DateTimeOffset? since = null;
         var json = false;
         var soak = false;
+        var crashKills = 0;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -55,6 +57,10 @@ public static class AnalyticsCommand
                 case "--soak":
                     soak = true;
                     break;
+                case "--crash-check" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kills) && kills > 0:
+                    crashKills = kills;
+                    i++;
+                    break;
                 default:
                     error.WriteLine(Usage);
                     return 2;
@@ -68,6 +74,14 @@ public static class AnalyticsCommand
         if (soak)
         {
             return AnalyticsSoak.Run(path, output);
+        }
+        if (crashKills > 0)
+        {
+            var outcome = AnalyticsCrashCheck.Run(DataPaths.PersistentDataPath, crashKills, Environment.TickCount, output);
+            output.WriteLine(outcome.Ok
+                ? "ok: " + outcome.Kills + " kills, " + outcome.NewestStored + " events written, none committed lost, integrity ok every time"
+                : "FAILED after " + outcome.Kills + " kills: " + outcome.Problem);
+            return outcome.Ok ? 0 : 1;
         }
         if (!File.Exists(path))
         {

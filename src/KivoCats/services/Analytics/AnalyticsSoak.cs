@@ -4,7 +4,7 @@ namespace KivoCats.Services.Analytics;
 
 /// <summary>
 /// "analytics --soak": writes numbered events through the real outbox as fast as the disk takes them and prints
-/// "committed N" after each commit, until it is killed. The crash check kills it at random moments and then reads
+/// "committed N" (the number of the newest event committed) after each commit, until it is killed. The crash check kills it at random moments and then reads
 /// the store: every event up to the last N printed must be there, in order, and the file must be sound.
 /// </summary>
 public static class AnalyticsSoak
@@ -16,7 +16,7 @@ public static class AnalyticsSoak
         long before;
         using (var store = AnalyticsStore.Open(path))
         {
-            before = store.Count();
+            before = AnalyticsCrashCheck.NewestSequence(store);
         }
         using var outbox = new AnalyticsOutbox(AnalyticsStore.Open(path), "soak");
         var gate = new object();
