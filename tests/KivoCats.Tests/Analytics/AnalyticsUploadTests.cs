@@ -203,4 +203,31 @@ public sealed class AnalyticsUploadTests : IDisposable
         Assert.Equal(seqs.Order(), seqs);
         Assert.Contains(lines, l => l.StartsWith("Analytics: ", StringComparison.Ordinal) && l.Contains(" events dropped, the disk could not keep up", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_ships_its_events_to_the_collector_it_is_given_and_none_while_sharing_is_off(bool sharing)
+    {
+        using var collector = new FlakyCollector(FlakyCollector.Fault.Error500);
+        var prefs = new System.Text.Json.Nodes.JsonObject { ["TutorialPassed"] = 1, ["ShareUsageData"] = sharing ? 1 : 0 };
+        using var run = new GameRun(["--autoplay", "--songs", "1", "--analytics-url", collector.Url], prefs, cloud: true);
+        run.RunToQuit(300);
+        var outbox = AnalyticsStartup.Outbox!;
+        Assert.True(outbox.Flush(TimeSpan.FromSeconds(10)));
+        if (sharing)
+        {
+            Assert.True(outbox.Written > 10);
+            WaitFor(() => collector.Sequences().Count == outbox.Written, 20, "the run's events at the collector");
+            Assert.Equal(Enumerable.Range(1, (int)outbox.Written).Select(static i => (long)i), collector.Sequences());
+        }
+        else
+        {
+            Thread.Sleep(300);
+            Assert.Equal(0, outbox.Written);
+            Assert.Equal(0, collector.Requests);
+        }
+        var report = run.Finish();
+        Assert.Equal(sharing, report.GetProperty("analyticsEvents").EnumerateObject().Any());
+    }
 }
