@@ -41,6 +41,10 @@ public static class AnalyticsStartup
         }
         Manager = new AnalyticsManager(Outbox);
         ServiceLinks.AnalyticsManager = Manager;
+        // The home menu opens the song list after the first result, the skins after the second, and offers the
+        // extra hearts once a song has been failed: it counts what analytics counts.
+        Screens.CanvasMenuGameplay.SongResultCounter = static () => TrackCounter.GetCounter(nameof(SongEvent.song_result));
+        Screens.CanvasMenuGameplay.FailedSongCounter = static () => TrackCounter.GetCounter(nameof(SongEvent.song_fail));
         SettingManager.OnSettingsChanged += OnSettingsChanged;
         UseUrl(commandLineUrl);
     }
