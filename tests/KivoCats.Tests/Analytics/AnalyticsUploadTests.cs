@@ -205,13 +205,18 @@ public sealed class AnalyticsUploadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_game_ships_its_events_to_the_collector_it_is_given_and_none_while_sharing_is_off(bool sharing)
+    [InlineData(true, "option")]
+    [InlineData(true, "remote")]
+    [InlineData(false, "option")]
+    public void The_game_ships_its_events_to_the_collector_it_is_given_and_none_while_sharing_is_off(bool sharing, string given)
     {
         using var collector = new FlakyCollector(FlakyCollector.Fault.Error500);
         var prefs = new System.Text.Json.Nodes.JsonObject { ["TutorialPassed"] = 1, ["ShareUsageData"] = sharing ? 1 : 0 };
-        using var run = new GameRun(["--autoplay", "--songs", "1", "--analytics-url", collector.Url], prefs, cloud: true);
+        // The remote value names the collector when the command line does not.
+        var config = Path.Combine(folder, "remote.json");
+        File.WriteAllText(config, "{\"analytics_url\": \"" + collector.Url + "\"}");
+        string[] where = given == "option" ? ["--analytics-url", collector.Url] : ["--config-url", config];
+        using var run = new GameRun(["--autoplay", "--songs", "1", .. where], prefs, cloud: true);
         run.RunToQuit(300);
         var outbox = AnalyticsStartup.Outbox!;
         Assert.True(outbox.Flush(TimeSpan.FromSeconds(10)));
