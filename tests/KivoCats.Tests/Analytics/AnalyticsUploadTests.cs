@@ -102,6 +102,26 @@ public sealed class AnalyticsUploadTests : IDisposable
     }
 
     [Fact]
+    public void Events_recorded_before_the_player_stops_sharing_wait_and_go_only_when_sharing_is_back()
+    {
+        using var collector = new FlakyCollector();
+        using (var outbox = new AnalyticsOutbox(AnalyticsStore.Open(DbPath), "session"))
+        {
+            for (var i = 1; i <= 50; i++)
+            {
+                outbox.LogEvent("e", Numbered(i));
+            }
+            Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
+        }
+        using var uploader = new OtlpUploader(DbPath, Resource, Fast) { Paused = true, Url = collector.Url };
+        Thread.Sleep(400);
+        Assert.Equal(0, collector.Requests);
+        uploader.Paused = false;
+        WaitFor(() => Waiting() == 0, 10, "the waiting events uploaded");
+        Assert.Equal(Enumerable.Range(1, 50).Select(static i => (long)i), collector.Sequences());
+    }
+
+    [Fact]
     public void With_the_collector_gone_for_good_the_store_keeps_within_its_cap_and_keeps_the_newest()
     {
         // A port nobody listens on.
