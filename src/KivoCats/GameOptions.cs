@@ -9,6 +9,8 @@ public sealed class GameOptions
         Usage: KivoCats [options]
                KivoCats chart FILE          print a chart (MIDI file) as JSON
                KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
+               KivoCats content build --root DIR [--from DIR]   write the cloud folder with its manifest
+               KivoCats content verify --root DIR               check a cloud folder against its manifest
                KivoCats analytics [--data-dir DIR] [--since DATE] [--json]
                                             counts of the recorded analytics events, the new-player funnel, top songs
                KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
@@ -43,10 +45,14 @@ public sealed class GameOptions
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
           --analytics-url URL   the OpenTelemetry collector analytics uploads to (OTLP/HTTP; default: the remote
                                 value "analytics_url", none when empty: events stay in the data folder)
+          --version             print the game's version and exit
           --help                show this text
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
+    public bool PrintVersion { get; private set; }
 
     public int Frames { get; private set; }
 
@@ -228,6 +234,9 @@ public sealed class GameOptions
                     case "--help":
                     case "-h":
                         o.Help = true;
+                        break;
+                    case "--version":
+                        o.PrintVersion = true;
                         break;
                     default:
                         error = "Unknown option: " + a;

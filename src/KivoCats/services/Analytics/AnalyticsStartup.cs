@@ -1,8 +1,6 @@
-using System.Reflection;
 using KivoCats.Engine.Logging;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
-using Microsoft.Data.Sqlite;
 
 namespace KivoCats.Services.Analytics;
 
@@ -35,8 +33,10 @@ public static class AnalyticsStartup
         {
             Outbox = new AnalyticsOutbox(AnalyticsStore.Open(storePath), Guid.NewGuid().ToString());
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // A store that cannot open (a read-only folder, a damaged file, no SQLite engine for this machine) must
+            // not stop the game: the events still go to the log.
             Log.Error("Analytics: cannot open " + storePath + ": " + e.Message + "; events go to the log only");
         }
         Manager = new AnalyticsManager(Outbox);
@@ -106,7 +106,7 @@ public static class AnalyticsStartup
     private static List<KeyValuePair<string, string>> Resource() =>
     [
         new("service.name", "kivocats"),
-        new("service.version", typeof(AnalyticsStartup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"),
+        new("service.version", GameVersion.Text),
         new(VelPassport.VEL_DEVICE_ID_KEY, VelPassport.VEL_DEVICE_ID),
     ];
 }
