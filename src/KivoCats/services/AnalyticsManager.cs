@@ -390,11 +390,11 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     private void Send(string eventName, List<AnalyticsParameter> parameters)
     {
-        if (!SharingEnabled)
+        if (!SharingEnabled || client == null)
         {
             return;
         }
         sentByName[eventName] = sentByName.GetValueOrDefault(eventName) + 1;
-        client?.LogEvent(eventName, parameters);
+        client.LogEvent(eventName, parameters);
     }
 }
