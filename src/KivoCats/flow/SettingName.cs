@@ -55,6 +55,8 @@ public enum SettingName
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
 
+    /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
+    ShareUsageData = 52,
     // Desktop play and accessibility: numbered apart so the values never meet another block's.
     MouseSteersBothCats = 200,
     Language = 201,
