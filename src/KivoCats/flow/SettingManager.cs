@@ -14,6 +14,7 @@ public static class SettingManager
     public static readonly IReadOnlyList<string> objectColors = ["Brown", "Pink"];
     public static readonly IReadOnlyList<string> characterSkins = ["White", "Brown", "Black", "Yellow", "Santa", "Reindeer"];
     public static readonly IReadOnlyList<string> themes = ["Donut", "Ice Cream", "Candy", "Outline_Candy", "Sushi", "Sushi2"];
+    public static readonly IReadOnlyList<string> languages = ["As shipped", "English", "中文"];
 
     /// <summary>The kind each setting is read and written in (what the settings screen and tuning panels edit it as).</summary>
     public static readonly IReadOnlyDictionary<SettingName, SettingKind> Kinds = new Dictionary<SettingName, SettingKind>
@@ -239,6 +240,7 @@ public static class SettingManager
         SettingName.LeftCatSkin or SettingName.RightCatSkin => [.. characterSkins],
         SettingName.ContentDirection => [.. contentDirections],
         SettingName.LogLevel => [.. Enum.GetNames<LogLevel>()],
+        SettingName.Language => [.. languages],
         _ => [],
     };
 

@@ -13,8 +13,6 @@ namespace KivoCats.Screens;
 /// </summary>
 public static class GameTexts
 {
-    public static readonly IReadOnlyList<string> LanguageNames = ["As shipped", "English", "中文"];
-
     private static readonly (string Shipped, string English, string Chinese)[] Rows =
     [
         // the room and the start

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using KivoCats.Engine.Input;
+using KivoCats.Engine.Ui;
 using KivoCats.Engine.Platform;
 using KivoCats.Flow;
 using KivoCats.Scoring;
@@ -36,10 +37,11 @@ public sealed class DesktopPlayTests
         Assert.Equal(3, result.stars!.Lit);
         Assert.Equal(3, SongAttemptStats.GetStars(KivoCats.Content.SongManager.GetCurrentSong()!.id));
 
-        // Escape is the result's Home once its buttons are up.
+        // Home, with one quick click (pressed and released inside one frame, as a touchpad tap gives).
         run.StepUntil(() => result.resultUI.Exists(u => u.isAppeared), 5);
         run.StepSeconds(0.5);
-        run.Press(Key.Escape);
+        var home = result.transform.Find("window")!.Find("card")!.Find("buttons")!.Find("home")!.gameObject.GetComponent<RectTransform>()!.CanvasRect;
+        run.Flow.Platform.HeadlessInput.Click(0, new Vector2(home.x + home.width / 2, 1920 - (home.y + home.height / 2)));
         run.StepUntilState(GameState.Home, 2);
         run.StepSeconds(1.5);
         // What one song played opens up (the skins wait for a second), all of it shown at once, not on the next visit.
