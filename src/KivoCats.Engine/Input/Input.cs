@@ -83,6 +83,7 @@ public static class Input
         gamepadCount = 0;
         leftStickX = 0f;
         rightStickX = 0f;
+        virtualFingers.stickSpeedScale = 1f;
     }
 
     internal static void Update(IInputDevice device, float unscaledDelta)
