@@ -181,16 +181,21 @@ public static class ScreensBuilder
         kit.Label("hint", card.transform, "休息一下喵～", 48, ScreenKit.SoftBrown, new Vector2(0.5f, 0.84f), new Vector2(800, 80));
         // What steers the cats, for a player who has only tried one way.
         kit.Label("controls", card.transform, "Controls", 42, ScreenKit.Brown, new Vector2(0.5f, 0.75f), new Vector2(800, 60), title: true);
+        // The first line follows the mouse mode, so it is written each time the screen opens.
         var lines = new[]
         {
-            "Drag on a half: its cat follows",
+            "",
             "Keys: A D and ← →, Space holds both",
             "Gamepad: one stick for each cat",
             "Esc, P or Start: pause / resume",
         };
         for (var i = 0; i < lines.Length; i++)
         {
-            kit.Label("control " + (i + 1), card.transform, lines[i], 34, ScreenKit.SoftBrown, new Vector2(0.5f, 0.68f - 0.055f * i), new Vector2(800, 50));
+            var line = kit.Label("control " + (i + 1), card.transform, lines[i], 34, ScreenKit.SoftBrown, new Vector2(0.5f, 0.68f - 0.055f * i), new Vector2(800, 50));
+            if (i == 0)
+            {
+                screen.pointerLine = line;
+            }
         }
         var buttons = holder.AddComponent<ButtonManager>();
         var resume = kit.WideButton("resume", card.transform, ButtonID.Resume, "Ui/button_green", "Resume", new Vector2(0.5f, 0.33f), new Vector2(560, 150),

@@ -113,6 +113,10 @@ public sealed class DesktopPlayTests
         run.StepSeconds(0.5);
         Assert.Equal(rightAt, right.position.X, 3);
         Assert.Equal(mouseMode, left.position.X < leftAt - 0.5f);
+
+        // The pause screen's controls list says what the mouse does now.
+        run.Press(Key.Escape);
+        Assert.Equal(mouseMode ? PauseScreen.MouseModeLine : PauseScreen.DragLine, Menu.pauseScreen!.pointerLine!.text);
     }
 
     [Theory]

@@ -84,6 +84,7 @@ public sealed class TextFitTests
         result.bestText!.text = GameTexts.Format("Best {0}", 99999);
         result.message!.text = GameTexts.Get("让我们再试一次喵喵！");
         result.subMessage!.text = GameTexts.Get("挑战更多歌曲即可解锁");
+        CanvasMenuGameplay.instance!.pauseScreen!.pointerLine!.text = GameTexts.Get(PauseScreen.MouseModeLine);
     }
 
     private static string Path(Transform t) => t.parent == null ? t.gameObject.name : Path(t.parent) + "/" + t.gameObject.name;
