@@ -58,7 +58,7 @@ public sealed partial class SongPlayer
             return;
         }
         GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " from " + songInfo.fileAudio, _debugLevel);
-        DownloadManager.DownloadAudio(songInfo.fileAudio, path, GetDownloadId(songInfo.id), version: songInfo.version, onComplete: clip =>
+        DownloadManager.DownloadAudio(songInfo.fileAudio, path, GetDownloadId(songInfo.id), clip =>
         {
             if (!IsAlive)
             {

@@ -12,7 +12,8 @@ namespace KivoCats.Content;
 /// outcome per download, and gives up on downloads that stop making progress. A body is written beside its
 /// place and moved in only when whole (and, for audio, decodable), so the cache never holds half a file. A
 /// download that was cut off (or killed) goes on from the bytes it has at the next try, while the store's file
-/// is still the same version (its ETag); a cached file is asked for with its ETag, and a 304 keeps it.
+/// is still the same version (its ETag); a cached file is asked for with its ETag, and a 304 keeps it (after the
+/// same digest check as a download).
 /// </summary>
 public sealed class DownloadManager : Behaviour
 {
@@ -121,7 +122,7 @@ public sealed class DownloadManager : Behaviour
     }
 
     /// <summary>Downloads any file to <paramref name="filePath"/>; progress each frame, the outcome once.</summary>
-    public static void DownloadFile(string url, string? filePath, Action<float>? onProgress, Action<bool>? onComplete, string version = "")
+    public static void DownloadFile(string url, string? filePath, Action<float>? onProgress, Action<bool>? onComplete)
     {
         if (!IsNetworkReachable())
         {
@@ -136,7 +137,6 @@ public sealed class DownloadManager : Behaviour
         }
         var d = new ActiveDownload(url, filePath, isAudio: false)
         {
-            version = version,
             onProgress = onProgress,
             onFileComplete = onComplete,
         };
@@ -144,7 +144,7 @@ public sealed class DownloadManager : Behaviour
     }
 
     /// <summary>Downloads an MP3 to <paramref name="filePath"/> and decodes it; the clip (or null) once, and the events.</summary>
-    public static void DownloadAudio(string url, string? filePath, string requestId, Action<AudioClip?>? onComplete, string version = "")
+    public static void DownloadAudio(string url, string? filePath, string requestId, Action<AudioClip?>? onComplete)
     {
         if (!IsNetworkReachable())
         {
@@ -162,7 +162,6 @@ public sealed class DownloadManager : Behaviour
         OnDownloadStart?.Invoke(requestId);
         var d = new ActiveDownload(url, filePath, isAudio: true)
         {
-            version = version,
             requestId = requestId,
             onAudioComplete = onComplete,
         };
@@ -222,6 +221,28 @@ public sealed class DownloadManager : Behaviour
         // finishes between two frames (the popup stayed at 0 % through the audio's decode).
         Report(d, 1f);
         var etag = request.notModified ? request.ifNoneMatch ?? "" : request.GetResponseHeader("ETag") ?? "";
+        var received = request.notModified ? d.filePath : d.partialPath;
+        var expected = SongDigests.ExpectedFor(d.url);
+        if (expected != null)
+        {
+            // Hashed on a worker: a song's audio is a few megabytes. A 304 vouches for the copy held, so that is hashed.
+            string? actual = null;
+            var hashing = BackgroundWork.Run(() => actual = Services.ContentManifest.Sha256OfFile(received));
+            yield return new WaitUntil(() => hashing.IsCompleted);
+            if (d.finished)
+            {
+                yield break;
+            }
+            if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+            {
+                DeleteQuietly(d.partialPath);
+                DeleteQuietly(d.filePath);
+                GameSystem.Log("Downloaded file does not match its SHA-256 (" + (actual ?? "unreadable") + ", the catalogue says "
+                    + expected + "), will be deleted: " + d.filePath + " url = " + d.url, LogLevel.Error);
+                Finish(d, null, success: false);
+                yield break;
+            }
+        }
         if (request.notModified)
         {
             GameSystem.Log("The cached " + d.filePath + " is current", LogLevel.Debug);
@@ -236,13 +257,13 @@ public sealed class DownloadManager : Behaviour
             var placed = request.notModified || MoveIntoPlace(d);
             if (placed)
             {
-                SongCachePaths.WriteTag(d.filePath, etag, d.version);
+                SongCachePaths.WriteTag(d.filePath, etag, expected ?? "");
             }
             Finish(d, null, success: placed);
             yield break;
         }
         // Decode before the file takes its place: an MP3 that does not decode is never cached.
-        var load = AudioClip.LoadAsync(request.notModified ? d.filePath : d.partialPath);
+        var load = AudioClip.LoadAsync(received);
         yield return new WaitUntil(() => load.isDone);
         if (d.finished)
         {
@@ -260,7 +281,7 @@ public sealed class DownloadManager : Behaviour
         var audioPlaced = request.notModified || MoveIntoPlace(d);
         if (audioPlaced)
         {
-            SongCachePaths.WriteTag(d.filePath, etag, d.version);
+            SongCachePaths.WriteTag(d.filePath, etag, expected ?? "");
         }
         Finish(d, audioPlaced ? load.clip : null, success: audioPlaced);
     }
@@ -436,7 +457,6 @@ public sealed class DownloadManager : Behaviour
         public readonly string partialPath = filePath + PartialExtension;
         public readonly bool isAudio = isAudio;
         public string requestId = "";
-        public string version = "";
         public Action<float>? onProgress;
         public Action<bool>? onFileComplete;
         public Action<AudioClip?>? onAudioComplete;

@@ -58,7 +58,7 @@ public sealed class SongAudio : ISongAudioPlayer
 
     /// <summary>Fetches the song's audio into the cache (request id "songDownload." + id) and decodes it.</summary>
     public static void DownloadAudio(SongInfo song, Action<AudioClip?> onComplete) =>
-        DownloadManager.DownloadAudio(song.fileAudio, DownloadManager.GetAudioPath(song.id), SongRequestPrefix + song.id, onComplete, song.version);
+        DownloadManager.DownloadAudio(song.fileAudio, DownloadManager.GetAudioPath(song.id), SongRequestPrefix + song.id, onComplete);
 
     /// <summary>Fetches the song's preview into the cache (request id "songPreview." + id) and decodes it.</summary>
     public static void DownloadPreview(SongInfo song, Action<AudioClip?> onComplete) =>

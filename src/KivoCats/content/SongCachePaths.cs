@@ -21,13 +21,13 @@ public static class SongCachePaths
     public static string? GetAudioPath(string fileName) => GetFilePath(fileName, AudioExtension);
 
     /// <summary>
-    /// Beside each downloaded file: the ETag the store sent it with and the catalogue version it stands for, one
-    /// a line. A cached file of another version than the catalogue names is checked with the store (If-None-Match)
-    /// before it is used again.
+    /// Beside each downloaded file: the ETag the store sent it with and the catalogue's SHA-256 it was checked
+    /// against, one a line. When the catalogue names another digest, the cached file is asked for again with its
+    /// ETag (If-None-Match) before it is used.
     /// </summary>
     public static string TagPath(string cachedFile) => cachedFile + ".tag";
 
-    public static (string ETag, string Version) ReadTag(string cachedFile)
+    public static (string ETag, string Digest) ReadTag(string cachedFile)
     {
         try
         {
@@ -40,16 +40,16 @@ public static class SongCachePaths
         }
     }
 
-    public static void WriteTag(string cachedFile, string etag, string version)
+    public static void WriteTag(string cachedFile, string etag, string digest)
     {
         try
         {
-            if (etag.Length == 0 && version.Length == 0)
+            if (etag.Length == 0 && digest.Length == 0)
             {
                 File.Delete(TagPath(cachedFile));
                 return;
             }
-            File.WriteAllText(TagPath(cachedFile), etag + "\n" + version + "\n");
+            File.WriteAllText(TagPath(cachedFile), etag + "\n" + digest + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,9 +57,9 @@ public static class SongCachePaths
         }
     }
 
-    /// <summary>Whether a cached file stands for the catalogue's version (a song without a version: any copy does).</summary>
-    public static bool IsCurrent(string? cachedFile, string version) =>
-        cachedFile != null && (string.IsNullOrEmpty(version) || ReadTag(cachedFile).Version == version);
+    /// <summary>Whether a cached file was checked against the catalogue's digest (no digest given: any copy does).</summary>
+    public static bool IsCurrent(string? cachedFile, string digest) =>
+        cachedFile != null && (string.IsNullOrEmpty(digest) || string.Equals(ReadTag(cachedFile).Digest, digest, StringComparison.OrdinalIgnoreCase));
 
     public static bool IsSafeFileName(string fileName)
     {

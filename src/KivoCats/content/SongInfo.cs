@@ -50,10 +50,14 @@ public class SongInfo : ItemBaseData
     public string category = "";
 
     /// <summary>
-    /// Changes when the song's files change on the store; a cached chart or audio of another version is checked
-    /// with the store before it is used again. Empty: a cached copy is always taken.
+    /// Lower-case hex SHA-256 of a cloud song's chart, audio and preview; a downloaded file that differs is refused.
+    /// Optional: an empty digest leaves the file unchecked.
     /// </summary>
-    public string version = "";
+    public string sha256Data = "";
+
+    public string sha256Audio = "";
+
+    public string sha256Preview = "";
 
     /// <summary>For the JSON reader.</summary>
     public SongInfo()

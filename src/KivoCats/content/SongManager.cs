@@ -312,16 +312,17 @@ public static class SongManager
     /// <summary>Marks a song unlocked (for an "Ads" song: one more advertisement watched counts as this call).</summary>
     public static void UnlockSong(SongInfo song)
     {
+        ServiceLinks.AnalyticsManager?.SongUnlock(song);
         PlayerPrefs.SetInt(SONG_UNLOCK + song.id, 1);
         PlayerPrefs.Save();
         CountUnlockedSongs();
         if (totalSongUnlocked == 1)
         {
-            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_1);
+            ServiceLinks.AnalyticsManager?.SendFnSongEvent(FnEvent.fn_song_unlock_1, song);
         }
         else if (totalSongUnlocked == 2)
         {
-            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_2);
+            ServiceLinks.AnalyticsManager?.SendFnSongEvent(FnEvent.fn_song_unlock_2, song);
         }
     }
 
@@ -363,11 +364,11 @@ public static class SongManager
 
     public static bool IsAudioAvailable(SongInfo songInfo) =>
         songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio)
-            : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension) && SongCachePaths.IsCurrent(DownloadManager.GetAudioPath(songInfo.id), songInfo.version));
+            : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension) && SongCachePaths.IsCurrent(DownloadManager.GetAudioPath(songInfo.id), songInfo.sha256Audio));
 
     public static bool IsDataAvailable(SongInfo songInfo) =>
         songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData)
-            : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension) && SongCachePaths.IsCurrent(DownloadManager.GetDataPath(songInfo.id), songInfo.version));
+            : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension) && SongCachePaths.IsCurrent(DownloadManager.GetDataPath(songInfo.id), songInfo.sha256Data));
 
     /// <summary>
     /// Makes a song ready: its chart read (downloaded first if needed), then its audio loaded (downloaded first if
@@ -395,7 +396,7 @@ public static class SongManager
             return;
         }
         ContentLinks.DownloadPopup?.Show(song, true);
-        DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), version: song.version, onComplete: ok =>
+        DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), ok =>
         {
             if (!ok)
             {

@@ -54,4 +54,14 @@ public enum SettingName
     IsEndless = 49,
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
+
+    /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
+    ShareUsageData = 52,
+
+    // Desktop play and accessibility: numbered apart so the values never meet another block's.
+    MouseSteersBothCats = 200,
+    Language = 201,
+    ReducedMotion = 202,
+    ColorBlindFood = 203,
+    LargerText = 204,
 }

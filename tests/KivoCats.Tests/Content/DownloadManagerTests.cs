@@ -116,7 +116,7 @@ public class DownloadManagerTests
     }
 
     [Fact]
-    public void A_download_killed_half_way_resumes_and_a_changed_catalogue_version_revalidates_the_cached_file()
+    public void A_download_killed_half_way_resumes_and_a_new_catalogue_digest_revalidates_the_cached_file()
     {
         using var scope = new ContentScope();
         var store = Path.Combine(scope.DataFolder, "store");
@@ -126,6 +126,9 @@ public class DownloadManagerTests
         using var server = new KivoCats.Services.ContentServer(store, port: 0);
         Assert.True(server.Start());
         var url = server.BaseUrl + "song.mid";
+        // The catalogue's entry, at first without a digest.
+        var song = new SongInfo { id = "song", fileData = url };
+        SongManager.ListSongData.Add(song);
         string etag;
         using (var http = new HttpClient())
         {
@@ -140,25 +143,28 @@ public class DownloadManagerTests
         File.WriteAllText(part + ".etag", etag);
 
         bool? ok = null;
-        DownloadManager.DownloadFile(url, target, null, r => ok = r, version: "2");
+        DownloadManager.DownloadFile(url, target, null, r => ok = r);
         scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
         Assert.True(ok);
         Assert.True(scope.Logged("Download resumed from 100000 bytes: " + url));
         Assert.Equal(whole, File.ReadAllBytes(target));
-        Assert.Equal((etag, "2"), SongCachePaths.ReadTag(target));
+        Assert.Equal((etag, ""), SongCachePaths.ReadTag(target));
         Assert.False(File.Exists(part) || File.Exists(part + ".etag"));
-        Assert.False(SongManager.IsDataAvailable(new SongInfo { id = "song", version = "3" }));
-        Assert.True(SongManager.IsDataAvailable(new SongInfo { id = "song", version = "2" }));
+        Assert.True(SongManager.IsDataAvailable(song));
 
-        // The catalogue names a new version, the store still has the same file: a 304, and the copy stays.
+        // The catalogue now gives the file's digest: the copy is asked for with its ETag, a 304 keeps it, and
+        // it is checked against the digest as a download would be.
+        song.sha256Data = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(whole));
+        Assert.False(SongManager.IsDataAvailable(song));
         var requests = server.RequestCount;
         ok = null;
-        DownloadManager.DownloadFile(url, target, null, r => ok = r, version: "3");
+        DownloadManager.DownloadFile(url, target, null, r => ok = r);
         scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
         Assert.True(ok);
         Assert.True(scope.Logged("The cached " + target + " is current"));
         Assert.Equal(requests + 1, server.RequestCount);
         Assert.Equal(whole, File.ReadAllBytes(target));
-        Assert.Equal((etag, "3"), SongCachePaths.ReadTag(target));
+        Assert.Equal((etag, song.sha256Data), SongCachePaths.ReadTag(target));
+        Assert.True(SongManager.IsDataAvailable(song));
     }
 }
