@@ -57,9 +57,13 @@ public static class SongCachePaths
         }
     }
 
-    /// <summary>Whether a cached file was checked against the catalogue's digest (no digest given: any copy does).</summary>
+    /// <summary>
+    /// Whether a cached file stands for the catalogue's digest: it was checked against it, or the catalogue gives
+    /// none, or the file has no tag (cached before tags were kept; taken as it is, as then).
+    /// </summary>
     public static bool IsCurrent(string? cachedFile, string digest) =>
-        cachedFile != null && (string.IsNullOrEmpty(digest) || string.Equals(ReadTag(cachedFile).Digest, digest, StringComparison.OrdinalIgnoreCase));
+        cachedFile != null && (string.IsNullOrEmpty(digest) || !File.Exists(TagPath(cachedFile))
+            || string.Equals(ReadTag(cachedFile).Digest, digest, StringComparison.OrdinalIgnoreCase));
 
     public static bool IsSafeFileName(string fileName)
     {
