@@ -237,6 +237,8 @@ public sealed class UiCrawler
                 // Play pauses to its home button; a song waiting for a touch gets one, and then pauses.
                 var key = state switch
                 {
+                    // Back closes a popup first, whatever is under it.
+                    _ when PopupManager.AnyShowing => Key.Escape,
                     GameState.Playing => Key.P,
                     GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive => Key.Space,
                     _ => Key.Escape,

@@ -28,7 +28,8 @@ internal static class ReaderFuzz
             + Over100Ms + " over 100 ms, memory " + (MemoryGrowthBytes / 1024) + " KB more after than before";
     }
 
-    public static Outcome Run(string reader, int count, int seed)
+    /// <param name="forget">called every thousand inputs, so a test scope can drop the log lines it recorded</param>
+    public static Outcome Run(string reader, int count, int seed, Action? forget = null)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var folder = Path.Combine(Path.GetTempPath(), "kivocats-fuzz-" + Guid.NewGuid().ToString("N"));
@@ -57,6 +58,10 @@ internal static class ReaderFuzz
             var clock = new Stopwatch();
             for (var i = 0; i < count; i++)
             {
+                if (i % 1000 == 0)
+                {
+                    forget?.Invoke();
+                }
                 var input = mutator.Next();
                 clock.Restart();
                 try
@@ -81,6 +86,7 @@ internal static class ReaderFuzz
             GameSystem.ConfiguredLevel = level;
             Directory.Delete(folder, recursive: true);
         }
+        forget?.Invoke();
         var growth = GC.GetTotalMemory(forceFullCollection: true) - before;
         return new Outcome(reader, count, crashes, slowest, over, growth);
     }

@@ -25,7 +25,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         using var scope = new ContentScope();
         var count = Setting("KIVOCATS_FUZZ_COUNT", 1500);
         var seed = Setting("KIVOCATS_FUZZ_SEED", 19);
-        var outcome = ReaderFuzz.Run(reader, count, seed);
+        var outcome = ReaderFuzz.Run(reader, count, seed, scope.Lines.Clear);
         output.WriteLine(outcome + " (seed " + seed + ")");
         var first = outcome.Crashes.FirstOrDefault();
         Assert.True(outcome.Crashes.Count == 0, outcome + "; the first: " + first.Error + "\ninput (base64): " +
