@@ -202,8 +202,9 @@ public sealed class UiCrawler
         }
     }
 
-    // The way a player goes home: a home button when one is on top, pause during play (a touch first when the
-    // song waits for one), else back. Home is the menu in Home or ActionPhase with no popup over it.
+    // The way a player goes home: a home button when one is on top, else what closes the layer on top, pause
+    // during play (a touch first when the song waits for one), else back. Home is the menu in Home or
+    // ActionPhase with no popup over it.
     private void ProbeHome()
     {
         HomeProbes++;
@@ -212,6 +213,30 @@ public sealed class UiCrawler
         for (var waits = 0; presses < HomePresses && waits < 30 && !IsHome(); waits++)
         {
             var state = StatesManager.instance?.GAMESTATE;
+            if (state == GameState.Missed)
+            {
+                // A miss turns into Continue by itself after 2 s; there is nothing to press.
+                Frames(60);
+                continue;
+            }
+            if (!PopupManager.AnyShowing && state is GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive)
+            {
+                // A player touches as soon as the song lets them, and pauses straight after: two presses.
+                for (var f = 0; f < 240 && GameplaySceneManager.instance is { ReadyForPlaying: false }; f++)
+                {
+                    Frames(1);
+                }
+                presses += 2;
+                Record("probe: touch, then pause");
+                PressKey(Key.Space);
+                for (var f = 0; f < 30 && StatesManager.instance?.GAMESTATE != GameState.Playing; f++)
+                {
+                    Frames(1);
+                }
+                PressKey(Key.P);
+                Frames(90);
+                continue;
+            }
             if (GameLinks.IsPlayingTutorial && state == GameState.Playing)
             {
                 // The first song has no pause: its way home is its end (done, or missed), which comes by itself.
@@ -235,18 +260,10 @@ public sealed class UiCrawler
             else
             {
                 // Play pauses to its home button; a song waiting for a touch gets one, and then pauses.
-                var key = state switch
-                {
-                    // Back closes a popup first, whatever is under it.
-                    _ when PopupManager.AnyShowing => Key.Escape,
-                    GameState.Playing => Key.P,
-                    GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive => Key.Space,
-                    _ => Key.Escape,
-                };
+                // Back closes a popup first, whatever is under it; play pauses to its home button.
+                var key = !PopupManager.AnyShowing && state == GameState.Playing ? Key.P : Key.Escape;
                 Record("probe: key " + key);
-                platform.HeadlessInput.SetKey(key, true);
-                Frames(3);
-                platform.HeadlessInput.SetKey(key, false);
+                PressKey(key);
             }
             Frames(90);
         }
@@ -394,6 +411,13 @@ public sealed class UiCrawler
         }
         names.Reverse();
         return string.Join("/", names);
+    }
+
+    private void PressKey(Key key)
+    {
+        platform.HeadlessInput.SetKey(key, true);
+        Frames(3);
+        platform.HeadlessInput.SetKey(key, false);
     }
 
     private void Tap(Vector2 at)
