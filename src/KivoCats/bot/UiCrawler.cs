@@ -213,13 +213,28 @@ public sealed class UiCrawler
         for (var waits = 0; presses < HomePresses && waits < 30 && !IsHome(); waits++)
         {
             var state = StatesManager.instance?.GAMESTATE;
-            if (state == GameState.Missed)
+            // A home button, or else whatever closes the layer on top (an advert, a popup).
+            var top = TopButtons();
+            var button = top.FirstOrDefault(b => LastName(b.Name) == "home");
+            if (button.Name == null)
             {
-                // A miss turns into Continue by itself after 2 s; there is nothing to press.
-                Frames(60);
+                button = top.FirstOrDefault(b => LastName(b.Name).Contains("close", StringComparison.OrdinalIgnoreCase));
+            }
+            if (button.Name != null)
+            {
+                presses++;
+                Record("probe: click " + button.Name);
+                Tap(button.Screen);
+            }
+            else if (state == GameState.Missed || (GameLinks.IsPlayingTutorial && state == GameState.Playing))
+            {
+                // A miss turns into Continue by itself after 2 s; the first song has no pause, and its way home
+                // is its end, which comes by itself too. Nothing to press.
+                Record("probe: wait");
+                Frames(state == GameState.Missed ? 60 : 600);
                 continue;
             }
-            if (!PopupManager.AnyShowing && state is GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive)
+            else if (!PopupManager.AnyShowing && state is GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive)
             {
                 // A player touches as soon as the song lets them, and pauses straight after: two presses.
                 for (var f = 0; f < 240 && GameplaySceneManager.instance is { ReadyForPlaying: false }; f++)
@@ -234,33 +249,11 @@ public sealed class UiCrawler
                     Frames(1);
                 }
                 PressKey(Key.P);
-                Frames(90);
-                continue;
-            }
-            if (GameLinks.IsPlayingTutorial && state == GameState.Playing)
-            {
-                // The first song has no pause: its way home is its end (done, or missed), which comes by itself.
-                Record("probe: the tutorial song plays on");
-                Frames(600);
-                continue;
-            }
-            presses++;
-            // A home button, or else whatever closes the layer on top (an advert, a popup).
-            var top = TopButtons();
-            var home = top.FirstOrDefault(b => LastName(b.Name) == "home");
-            if (home.Name == null)
-            {
-                home = top.FirstOrDefault(b => LastName(b.Name).Contains("close", StringComparison.OrdinalIgnoreCase));
-            }
-            if (home.Name != null)
-            {
-                Record("probe: click " + home.Name);
-                Tap(home.Screen);
             }
             else
             {
-                // Play pauses to its home button; a song waiting for a touch gets one, and then pauses.
                 // Back closes a popup first, whatever is under it; play pauses to its home button.
+                presses++;
                 var key = !PopupManager.AnyShowing && state == GameState.Playing ? Key.P : Key.Escape;
                 Record("probe: key " + key);
                 PressKey(key);
