@@ -22,6 +22,8 @@ internal static class GameStatics
         ScreenServices.ResetStatics();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
+        SongImport.ResetStatics();
+        Screens.SongImporter.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

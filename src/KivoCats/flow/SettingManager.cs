@@ -68,6 +68,8 @@ public static class SettingManager
         [SettingName.LagSimulator] = SettingKind.Bool,
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
+        [SettingName.SoundFont] = SettingKind.String,
+        [SettingName.ImportDifficulty] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
     };
 
@@ -127,6 +129,7 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.ImportDifficulty] = 1,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);
