@@ -42,6 +42,32 @@ public class SongImportTests
         Directory.Delete(folder, recursive: true);
     }
 
+    public static TheoryData<string> Kinds => new(RealWorldMidiFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_of_players_file_imports_by_name_and_plays_to_the_end_without_a_miss(string kind)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kivocats-import-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, kind.Replace(' ', '_') + ".mid");
+        File.WriteAllBytes(file, RealWorldMidiFiles.Make(kind));
+        try
+        {
+            using var run = new GameRun(["--import", file, "--autoplay", "--songs", "1"]);
+            run.RunToQuit(maxSeconds: 200);
+            var report = run.Finish();
+            Assert.Equal("Complete", report.GetProperty("finalState").GetString());
+            Assert.Equal(0, report.GetProperty("misses").GetInt32());
+            Assert.True(report.GetProperty("notesEaten").GetInt32() >= 15, kind + ": " + report.GetProperty("notesEaten"));
+            Assert.DoesNotContain(run.Lines, l => l.StartsWith("Chart check:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_chart_dropped_on_the_home_menu_becomes_the_current_song_with_its_recording_and_a_notice()
     {
