@@ -24,6 +24,7 @@ internal static class GameStatics
         SongManager.ResetStatics();
         SongImport.ResetStatics();
         Screens.SongImporter.ResetStatics();
+        Services.FilePicker.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

@@ -25,7 +25,7 @@ public static class MidiReader
     public const int MaxNotes = 262_144;
 
     /// <summary>Program, controller and pitch-bend events kept for the synthesizer; past this they are dropped, with a warning.</summary>
-    public const int MaxChannelEvents = 1_048_576;
+    public const int MaxChannelEvents = 262_144;
 
     /// <summary>120 bpm, what a file without set-tempo events plays at.</summary>
     public const int DefaultMicrosecondsPerQuarterNote = 500_000;
