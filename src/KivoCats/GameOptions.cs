@@ -11,6 +11,8 @@ public sealed class GameOptions
                KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
                KivoCats content build --root DIR [--from DIR]   write the cloud folder with its manifest
                KivoCats content verify --root DIR               check a cloud folder against its manifest
+               KivoCats analytics [--data-dir DIR] [--since DATE] [--json]
+                                            counts of the recorded analytics events, the new-player funnel, top songs
                KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
                                             make one song ready for play, downloading what is missing
 
@@ -34,6 +36,7 @@ public sealed class GameOptions
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --autoplay            a bot plays: it steers both cats through the same input path as a player
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
+          --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
           --import FILE         import a MIDI file as a song (charted and played through a SoundFont when needed) and play it
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
@@ -42,6 +45,8 @@ public sealed class GameOptions
           --ad-fill R           chance (0 to 1) that a house advert loads (default 1; 0: never an advert)
           --ad-load-delay S     seconds a house advert takes to load (default 1)
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
+          --analytics-url URL   the OpenTelemetry collector analytics uploads to (OTLP/HTTP; default: the remote
+                                value "analytics_url", none when empty: events stay in the data folder)
           --version             print the game's version and exit
           --help                show this text
         """;
@@ -93,6 +98,9 @@ public sealed class GameOptions
     /// <summary>The bot plays on the keyboard's keys rather than with touch fingers (--autoplay keys).</summary>
     public bool AutoplayKeys { get; private set; }
 
+    /// <summary>The bot plays on a virtual gamepad's two sticks (--autoplay pad).</summary>
+    public bool AutoplayPad { get; private set; }
+
     public bool Help { get; private set; }
 
     public int Songs { get; private set; }
@@ -109,6 +117,8 @@ public sealed class GameOptions
     public bool Invincible { get; private set; }
 
     public bool VariableStep { get; private set; }
+
+    public string? AnalyticsUrl { get; private set; }
 
     /// <summary>Parses the options; null and a message when they are wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -200,6 +210,11 @@ public sealed class GameOptions
                             o.AutoplayKeys = true;
                             i++;
                         }
+                        else if (i + 1 < args.Count && args[i + 1] == "pad")
+                        {
+                            o.AutoplayPad = true;
+                            i++;
+                        }
                         break;
                     case "--song":
                         o.SongId = Next();
@@ -228,6 +243,9 @@ public sealed class GameOptions
                         break;
                     case "--import":
                         o.ImportPath = Next();
+                        break;
+                    case "--analytics-url":
+                        o.AnalyticsUrl = Next();
                         break;
                     case "--help":
                     case "-h":

@@ -60,4 +60,13 @@ public enum SettingName
 
     /// <summary>How dense the auto-charts of imported music are: 0 Easy, 1 Normal, 2 Hard.</summary>
     ImportDifficulty = 121,
+    /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
+    ShareUsageData = 52,
+
+    // Desktop play and accessibility: numbered apart so the values never meet another block's.
+    MouseSteersBothCats = 200,
+    Language = 201,
+    ReducedMotion = 202,
+    ColorBlindFood = 203,
+    LargerText = 204,
 }

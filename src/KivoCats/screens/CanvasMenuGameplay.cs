@@ -209,6 +209,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 HideBooster();
                 break;
             case GameState.ActionPhase:
+                ReportSongAp(last);
                 guideUI?.SetActive(true);
                 if (IsTutorial)
                 {
@@ -308,6 +309,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
                 UpdateSong();
@@ -370,6 +372,14 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         foreach (var ui in mainMenuUI)
         {
             ui.Disappear();
+        }
+    }
+
+    private static void ReportSongAp(GameState last)
+    {
+        if (last is GameState.Home or GameState.Failed)
+        {
+            ServiceLinks.AnalyticsManager?.SongAp();
         }
     }
 
@@ -457,9 +467,23 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public bool OnBackPress()
     {
         var machine = StatesManager.instance;
-        if (machine != null && machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home && !(guideUI?.activeSelf == true && IsTutorial))
+        if (machine == null)
         {
-            PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            return false;
+        }
+        if (machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home)
+        {
+            if (!(guideUI?.activeSelf == true && IsTutorial))
+            {
+                PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            }
+            return false;
+        }
+        // In play the back key pauses; the pause screen that opens must not take the same press as its resume.
+        if (pauseSupportedStates.Contains(machine.GAMESTATE) && !IsTutorial)
+        {
+            UiLayers.MarkKeyUsed(Engine.Input.Key.Escape);
+            OnPauseClick();
         }
         return false;
     }
