@@ -441,9 +441,20 @@ public static class SongManager
             {
                 return;
             }
-            // The same file imported again replaces its song: its chart or audio may have changed.
-            LocalSongs.RemoveAll(s => s.isLocal && s.id == song.id);
-            LocalSongs.Add(song);
+            // The same file imported again is the same song, with the chart and audio of this import (a changed
+            // file is charted and synthesized anew).
+            var known = LocalSongs.Find(s => s.isLocal && s.id == song.id);
+            if (known != null)
+            {
+                known.fileData = song.fileData;
+                known.fileAudio = song.fileAudio;
+                known.filePreview = song.filePreview;
+                song = known;
+            }
+            else
+            {
+                LocalSongs.Add(song);
+            }
             onSongImported?.Invoke(song);
         });
     }
