@@ -16,6 +16,7 @@ public sealed class SongImporter : Behaviour
     public static readonly string[] MidiExtensions = [".mid", ".midi", ".kar", ".smf"];
 
     private DownloadPopup? progress;
+    private bool startupOutcome;
     private static bool startupPending;
 
     /// <summary>A file to import as soon as the catalogue is there (--import); its song goes to <see cref="OnStartupSongReady"/>.</summary>
@@ -49,6 +50,7 @@ public sealed class SongImporter : Behaviour
         {
             StartupImport = null;
             startupPending = true;
+            startupOutcome = true;
             Import(startup);
         }
         if (GameLoop.Current?.Platform.Window.TakeDroppedFiles() is { Count: > 0 } dropped)
@@ -70,7 +72,7 @@ public sealed class SongImporter : Behaviour
         if (!MidiExtensions.Contains(Path.GetExtension(path).ToLowerInvariant()))
         {
             GameSystem.Log("Dropped file is not a MIDI file: " + path, LogLevel.Warning);
-            PopupManager.ShowError(FailedTitle, Path.GetFileName(path) + " is not a MIDI file (.mid)");
+            PopupManager.ShowError(GameTexts.Get(FailedTitle), GameTexts.Format("{0} is not a MIDI file (.mid)", Path.GetFileName(path)));
             return;
         }
         progress = PopupManager.ShowDownload(new SongInfo { id = SongImport.SongId(path), name = Path.GetFileNameWithoutExtension(path) });
@@ -85,12 +87,19 @@ public sealed class SongImporter : Behaviour
             progress = null;
         }
         var name = Path.GetFileName(outcome.SourcePath);
+        var startup = startupOutcome;
+        startupOutcome = false;
         if (outcome.Song == null)
         {
-            PopupManager.ShowError(FailedTitle, name + ": " + outcome.Error);
+            PopupManager.ShowError(GameTexts.Get(FailedTitle), name + ": " + outcome.Error);
             return;
         }
-        PopupManager.ShowNotice(ImportedTitle, name + "\n" + outcome.Summary);
+        if (startup)
+        {
+            // The song named on the command line starts at once; a notice would cover it.
+            return;
+        }
+        PopupManager.ShowNotice(GameTexts.Get(ImportedTitle), name + "\n" + outcome.Summary);
     }
 
     private static void OnSongImported(SongInfo song)
