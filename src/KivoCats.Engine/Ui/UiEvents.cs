@@ -21,6 +21,11 @@ public static class UiEvents
 
     internal static void Process()
     {
+        var wheel = Input.Input.mouseScrollDelta;
+        if (wheel != 0f)
+        {
+            Scroll(wheel);
+        }
         for (var i = 0; i < Input.Input.pointerCount; i++)
         {
             var p = Input.Input.GetPointer(i);
@@ -43,6 +48,26 @@ public static class UiEvents
                 case PointerPhase.Ended:
                     End(p);
                     break;
+            }
+        }
+    }
+
+    // The wheel goes to the element under the mouse and up its parents until one takes it.
+    private static void Scroll(float notches)
+    {
+        if (!Raycast(Canvas.ScreenToCanvas(Input.Input.mousePosition), out var target) || target == null)
+        {
+            return;
+        }
+        for (var t = target.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour { isActiveAndEnabled: true } and IScrollHandler h && h.OnScroll(notches))
+                {
+                    return;
+                }
             }
         }
     }
@@ -156,7 +181,7 @@ public static class UiEvents
         {
             foreach (var c in t.gameObject.Components)
             {
-                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler)
+                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler or IScrollHandler)
                 {
                     return t.gameObject;
                 }

@@ -69,6 +69,15 @@ public static class SettingManager
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
+        [SettingName.WindowMode] = SettingKind.Int,
+        [SettingName.Resolution] = SettingKind.Int,
+        [SettingName.VSync] = SettingKind.Bool,
+        [SettingName.FrameCap] = SettingKind.Int,
+        [SettingName.MasterVolume] = SettingKind.Int,
+        [SettingName.MusicVolume] = SettingKind.Int,
+        [SettingName.EffectsVolume] = SettingKind.Int,
+        [SettingName.WebsiteUrl] = SettingKind.String,
+        [SettingName.DisplayLatency] = SettingKind.Float,
     };
 
     /// <summary>
@@ -127,6 +136,15 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.WindowMode] = 0,
+        [SettingName.Resolution] = 0,
+        [SettingName.VSync] = 1,
+        [SettingName.FrameCap] = 1,
+        [SettingName.MasterVolume] = 100,
+        [SettingName.MusicVolume] = 100,
+        [SettingName.EffectsVolume] = 100,
+        [SettingName.WebsiteUrl] = "https://kivocats.example/",
+        [SettingName.DisplayLatency] = 0f,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);

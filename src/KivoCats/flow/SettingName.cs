@@ -54,4 +54,15 @@ public enum SettingName
     IsEndless = 49,
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
+
+    // The desktop's own settings, numbered apart so that new game settings never take their values.
+    WindowMode = 100,
+    Resolution = 101,
+    VSync = 102,
+    FrameCap = 103,
+    MasterVolume = 104,
+    MusicVolume = 105,
+    EffectsVolume = 106,
+    WebsiteUrl = 107,
+    DisplayLatency = 108,
 }

@@ -41,7 +41,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     public LogLevel _warningLevel { get; set; } = LogLevel.Error;
 
-    public UiWindow? settingsScreen { get; set; }
+    public Settings.SettingsScreen? settingsScreen { get; set; }
     public UiWindow? songScreen { get; set; }
     public ReviveScreen? reviveScreen { get; set; }
     public ResultScreen? resultScreen { get; set; }
@@ -472,7 +472,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case ButtonID.Settings:
                 if (machine?.ChangeToSettings() ?? false)
                 {
-                    settingsScreen?.Open();
+                    settingsScreen?.Show();
                     HideMenuUI();
                 }
                 break;

@@ -35,6 +35,7 @@ public static class ScreensBuilder
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
+        var settings = Settings.SettingsBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
 
         var c = menu.AddComponent(new CanvasMenuGameplay
@@ -52,6 +53,7 @@ public static class ScreensBuilder
             resultScreen = result,
             nextSongScreen = next,
             pauseScreen = pauseScreen,
+            settingsScreen = settings,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
