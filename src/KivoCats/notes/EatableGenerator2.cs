@@ -485,7 +485,18 @@ public sealed class EatableGenerator2 : Behaviour
         var y = o.transform.position.Y + (o.move?.fastFallDistance ?? 0f);
         var expected = _syncbarYLowerLimit + (t - _curSongTimeExact + _songLatencySeconds + NoteLinks.DelayTimeLeft) * v;
         NotesRunStats.AddSyncError((y - expected) / v);
+        OnNoteSyncMeasured?.Invoke(t, _curSongTimeExact + (y - _syncbarYLowerLimit) / v - NoteLinks.DelayTimeLeft);
     }
 
-    internal static void ResetStatics() => instance = null;
+    /// <summary>
+    /// A note's timing sample: its time on the song clock and the song-clock moment it crosses the sync bar
+    /// (seconds), which is its time plus the latency when it is where it should be (the sync tester listens).
+    /// </summary>
+    public static event Action<double, double>? OnNoteSyncMeasured;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnNoteSyncMeasured = null;
+    }
 }

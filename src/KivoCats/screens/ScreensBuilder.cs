@@ -36,6 +36,7 @@ public static class ScreensBuilder
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
         var settings = Settings.SettingsBuilder.Build(kit, root);
+        Tuning.TuningBuilder.Build(kit, root, settings);
         pause.PauseWindow = pauseScreen;
 
         var c = menu.AddComponent(new CanvasMenuGameplay

@@ -26,31 +26,8 @@ public static class SettingsBuilder
     public static SettingsScreen Build(ScreenKit kit, Transform root, IReadOnlyList<SettingRow> rows)
     {
         var holder = ScreenKit.Full("SettingsScreen", root);
-        var window = kit.Window("window", holder.transform, screenName: "settings");
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.5f), new Vector2(1000, 1760));
-        window.card = card.transform;
-        var title = kit.Ribbon(card.transform, SettingsScreen.SettingsTitle, width: 600);
-        var nav = card.AddComponent<KeyNavigation>();
-        nav.acceptsKeys = static () => UiLayers.Accepts(UiLayer.Screen);
-
-        var back = Pressable(kit, "back", card.transform, "Ui/button_round_blue", new Vector2(0f, 1f), new Vector2(120, 123), new Vector2(90, -70), null);
-        kit.Picture("icon", back.transform, "Ui/icon_home", new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, 4));
-
-        // The settings page: the column of rows in a clipped, scrolling view.
-        var page = ScreenKit.Full("settings page", card.transform);
-        page.GetComponent<RectTransform>()!.Stretch(36, 300, 36, 150);
-        var view = ScreenKit.Full("view", page.transform);
-        var viewImage = view.AddComponent<Image>();
-        viewImage.color = new Color(1f, 1f, 1f, 0f);
-        viewImage.raycastTarget = true;
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = ScreenKit.Element("content", view.transform, new Vector2(0f, 1f), new Vector2(1f, 1f));
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.spacing = 12f;
-        layout.paddingTop = 8f;
-        layout.paddingBottom = 24f;
-        scroll.content = content.GetComponent<RectTransform>();
+        var (window, card, title, back, page, scroll, contentT, nav) = Panel(kit, holder.transform, SettingsScreen.SettingsTitle, "settings", 300);
+        var content = contentT.gameObject;
 
         Toggle? soundToggle = null;
         Slider? sensitivity = null;
@@ -96,10 +73,7 @@ public static class SettingsBuilder
         FooterButton(kit, footer.transform, "rate", "Ui/button_green", "Rate", new Vector2(0.5f, 0.25f), new Vector2(290, 110), screen.RateAndReview);
         FooterButton(kit, footer.transform, "privacy", "Ui/button_secondary", "Privacy", new Vector2(0.83f, 0.25f), new Vector2(290, 110), screen.ShowPrivacyPolicy);
 
-        // The focus frame draws over everything else on the card.
-        var frame = ScreenKit.Full("focus frame", card.transform).AddComponent<FocusFrame>();
-        frame.navigation = nav;
-        frame.color = ScreenKit.Orange;
+        FocusFrameOver(card, nav);
         about.SetActive(false);
         window.SetClosed();
         return screen;
@@ -130,36 +104,14 @@ public static class SettingsBuilder
             {
                 RowBack(kit, go);
                 var label = RowLabel(kit, go, "");
-                var box = ScreenKit.Box("toggle", go.transform, new Vector2(1f, 0.5f), new Vector2(152, 88), new Vector2(-110, 0));
-                var img = kit.Image(box, "Ui/toggle_off");
-                img.raycastTarget = true;
-                var toggle = box.AddComponent<Toggle>();
-                toggle.image = img;
-                toggle.onSprite = kit.Sprite("Ui/toggle_on");
-                toggle.offSprite = kit.Sprite("Ui/toggle_off");
-                item = go.AddComponent(new ToggleSetting { key = row.Key, label = label, toggle = toggle });
+                item = go.AddComponent(new ToggleSetting { key = row.Key, label = label, toggle = RowToggle(kit, go) });
                 break;
             }
             case RowKind.Slider:
             {
                 RowBack(kit, go);
                 var label = RowLabel(kit, go, "", width: 380);
-                var track = ScreenKit.Box("slider", go.transform, new Vector2(1f, 0.5f), new Vector2(330, 36), new Vector2(-330, 0));
-                var trackImage = kit.Image(track, "Ui/slider_track", ImageType.Sliced);
-                trackImage.raycastTarget = true;
-                var fill = ScreenKit.Element("fill", track.transform, Vector2.Zero, Vector2.One);
-                kit.Image(fill, "Ui/slider_fill", ImageType.Sliced);
-                var knob = ScreenKit.Element("knob", track.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-                knob.GetComponent<RectTransform>()!.sizeDelta = new Vector2(76, 76);
-                kit.Image(knob, "Ui/slider_knob");
-                var slider = track.AddComponent<Slider>();
-                slider.minValue = row.Min;
-                slider.maxValue = row.Max;
-                slider.wholeNumbers = row.IsInt;
-                slider.keyStep = row.IsInt ? 1f : StepFor(row.Max - row.Min);
-                slider.fillRect = fill.GetComponent<RectTransform>();
-                slider.handleRect = knob.GetComponent<RectTransform>();
-                var value = kit.Label("value", go.transform, "", 44, ScreenKit.Brown, new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-82, 0), title: true);
+                var slider = RowSlider(kit, go, row.Min, row.Max, row.IsInt, out var value);
                 item = go.AddComponent(new SliderSetting { key = row.Key, label = label, slider = slider, isInt = row.IsInt, value = value, format = row.Format });
                 break;
             }
@@ -179,6 +131,10 @@ public static class SettingsBuilder
                 dropdown.selectedSprite = kit.Sprite("Ui/dropdown_item_selected");
                 dropdown.captionText = caption;
                 item = go.AddComponent(new DropdownSettings { key = row.Key, label = label, dropdown = dropdown, options = row.Options });
+                if (row.Key == SettingName.Theme)
+                {
+                    go.AddComponent(new Tuning.ArtThemeOptions { dropdown = dropdown });
+                }
                 break;
             }
             default:
@@ -216,9 +172,100 @@ public static class SettingsBuilder
         _ => 1f,
     };
 
+    /// <summary>An on/off switch at the right end of a row.</summary>
+    public static Toggle RowToggle(ScreenKit kit, GameObject row)
+    {
+        var box = ScreenKit.Box("toggle", row.transform, new Vector2(1f, 0.5f), new Vector2(152, 88), new Vector2(-110, 0));
+        var img = kit.Image(box, "Ui/toggle_off");
+        img.raycastTarget = true;
+        var toggle = box.AddComponent<Toggle>();
+        toggle.image = img;
+        toggle.onSprite = kit.Sprite("Ui/toggle_on");
+        toggle.offSprite = kit.Sprite("Ui/toggle_off");
+        return toggle;
+    }
+
+    /// <summary>A slider with its value's label, in the right part of a row.</summary>
+    public static Slider RowSlider(ScreenKit kit, GameObject row, float min, float max, bool isInt, out Text value)
+    {
+        var track = ScreenKit.Box("slider", row.transform, new Vector2(1f, 0.5f), new Vector2(330, 36), new Vector2(-330, 0));
+        var trackImage = kit.Image(track, "Ui/slider_track", ImageType.Sliced);
+        trackImage.raycastTarget = true;
+        var fill = ScreenKit.Element("fill", track.transform, Vector2.Zero, Vector2.One);
+        kit.Image(fill, "Ui/slider_fill", ImageType.Sliced);
+        var knob = ScreenKit.Element("knob", track.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        knob.GetComponent<RectTransform>()!.sizeDelta = new Vector2(76, 76);
+        kit.Image(knob, "Ui/slider_knob");
+        var slider = track.AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.wholeNumbers = isInt;
+        slider.keyStep = isInt ? 1f : StepFor(max - min);
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.handleRect = knob.GetComponent<RectTransform>();
+        value = kit.Label("value", row.transform, "", 44, ScreenKit.Brown, new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-82, 0), title: true);
+        return slider;
+    }
+
+    /// <summary>A row of the column: its height, and the white rounded back when asked.</summary>
+    public static GameObject Row(ScreenKit kit, string name, Transform parent, float height = RowHeight, bool back = true)
+    {
+        var go = ScreenKit.Element(name, parent, new Vector2(0f, 1f), new Vector2(1f, 1f));
+        go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(0f, height);
+        if (back)
+        {
+            RowBack(kit, go);
+        }
+        return go;
+    }
+
+    /// <summary>A card over the whole canvas with a title ribbon, a home button and a scrolling column (the settings and the tuning panels).</summary>
+    public static (UiWindow Window, GameObject Card, Text Title, Button Back, GameObject Page, ScrollRect Scroll, Transform Content, KeyNavigation Navigation)
+        Panel(ScreenKit kit, Transform holder, string titleText, string screenName, float footerHeight)
+    {
+        var window = kit.Window("window", holder, screenName: screenName);
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.5f), new Vector2(1000, 1760));
+        window.card = card.transform;
+        var title = kit.Ribbon(card.transform, titleText, width: 600);
+        var nav = card.AddComponent<KeyNavigation>();
+        nav.acceptsKeys = static () => UiLayers.Accepts(UiLayer.Screen);
+        var back = Pressable(kit, "back", card.transform, "Ui/button_round_blue", new Vector2(0f, 1f), new Vector2(120, 123), new Vector2(90, -70), null);
+        kit.Picture("icon", back.transform, "Ui/icon_home", new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, 4));
+        var page = ScreenKit.Full("page", card.transform);
+        page.GetComponent<RectTransform>()!.Stretch(36, footerHeight, 36, 150);
+        var view = ScreenKit.Full("view", page.transform);
+        var viewImage = view.AddComponent<Image>();
+        viewImage.color = new Color(1f, 1f, 1f, 0f);
+        viewImage.raycastTarget = true;
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = ScreenKit.Element("content", view.transform, new Vector2(0f, 1f), new Vector2(1f, 1f));
+        var layout = content.AddComponent<VerticalLayout>();
+        layout.spacing = 12f;
+        layout.paddingTop = 8f;
+        layout.paddingBottom = 24f;
+        scroll.content = content.GetComponent<RectTransform>();
+        nav.onFocusChanged += s =>
+        {
+            if (s.GetComponent<RectTransform>() is { } rt && s.transform.IsChildOf(scroll.transform))
+            {
+                scroll.ScrollTo(rt.CanvasRect);
+            }
+        };
+        return (window, card, title, back, page, scroll, content.transform, nav);
+    }
+
+    /// <summary>The focus frame, drawn over everything else on the card (add it last).</summary>
+    public static void FocusFrameOver(GameObject card, KeyNavigation nav)
+    {
+        var frame = ScreenKit.Full("focus frame", card.transform).AddComponent<FocusFrame>();
+        frame.navigation = nav;
+        frame.color = ScreenKit.Orange;
+    }
+
     private static void RowBack(ScreenKit kit, GameObject go) => kit.Image(go, "Ui/list_row", ImageType.Sliced);
 
-    private static Text RowLabel(ScreenKit kit, GameObject row, string text, bool title = false, Color? color = null, float width = 440)
+    public static Text RowLabel(ScreenKit kit, GameObject row, string text, bool title = false, Color? color = null, float width = 440)
     {
         var box = ScreenKit.Box("label", row.transform, new Vector2(0f, 0.5f), new Vector2(width, 90), new Vector2(44 + width * 0.5f, 2));
         var t = kit.Label(box, text, title ? 50 : 42, color ?? ScreenKit.Brown, title, TextAlignment.Left);
@@ -226,7 +273,7 @@ public static class SettingsBuilder
     }
 
     /// <summary>A sliced picture with a label that is an engine button (keys reach it through the card's navigation).</summary>
-    private static Button Pressable(ScreenKit kit, string name, Transform parent, string sprite, Vector2 anchor, Vector2 size, Vector2 offset, string? text)
+    public static Button Pressable(ScreenKit kit, string name, Transform parent, string sprite, Vector2 anchor, Vector2 size, Vector2 offset, string? text)
     {
         var go = ScreenKit.Box(name, parent, anchor, size, offset);
         kit.Image(go, sprite, sprite.Contains("_round") ? ImageType.Simple : ImageType.Sliced).raycastTarget = true;

@@ -1,5 +1,6 @@
 using KivoCats.Content;
 using KivoCats.Flow;
+using KivoCats.Screens.Tuning;
 using static KivoCats.Screens.Settings.SettingRow;
 
 namespace KivoCats.Screens.Settings;

@@ -86,16 +86,6 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
         {
             sentitivitySlider.onValueChanged += OnSensitivityChanged;
         }
-        if (navigation != null && scroll != null)
-        {
-            navigation.onFocusChanged += s =>
-            {
-                if (s.GetComponent<RectTransform>() is { } rt && s.transform.IsChildOf(scroll.transform))
-                {
-                    scroll.ScrollTo(rt.CanvasRect);
-                }
-            };
-        }
     }
 
     protected override void OnEnable()

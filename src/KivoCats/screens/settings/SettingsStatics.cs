@@ -1,3 +1,4 @@
+using KivoCats.Screens.Tuning;
 using KivoCats.Services;
 
 namespace KivoCats.Screens.Settings;
