@@ -5,8 +5,8 @@ using KivoCats.Engine.Rendering;
 namespace KivoCats.Engine.Ui;
 
 /// <summary>
-/// Keyboard use of a panel: Up/Down (and Tab, Shift+Tab) move the focus over the panel's active widgets in reading
-/// order, top to bottom and then left to right; Left/Right adjust the focused one (a slider moves a step, a list
+/// Keyboard use of a panel: Up/Down (and Tab, Shift+Tab) move the focus over the panel's active widgets in the
+/// order of the hierarchy (build a panel in reading order: rows scrolled out of view keep their place); Left/Right adjust the focused one (a slider moves a step, a list
 /// takes the next option); Enter and Space press it. The focused widget wears a frame (<see cref="FocusFrame"/>).
 /// Nothing is focused until a key asks for it, so a mouse player sees no frame.
 /// </summary>
@@ -80,7 +80,7 @@ public sealed class KeyNavigation : Behaviour
         }
     }
 
-    /// <summary>The focus to the next (+1) or previous (−1) widget in reading order; from none, to the first.</summary>
+    /// <summary>The focus to the next (+1) or previous (−1) widget; from none, to the first (or the last).</summary>
     public void Move(int direction)
     {
         found.Clear();
@@ -91,13 +91,6 @@ public sealed class KeyNavigation : Behaviour
             Focus(null);
             return;
         }
-        found.Sort(static (a, b) =>
-        {
-            var ra = Top(a);
-            var rb = Top(b);
-            // Within a row (a few units of each other) left comes first.
-            return Math.Abs(ra.Y - rb.Y) > 4f ? rb.Y.CompareTo(ra.Y) : ra.X.CompareTo(rb.X);
-        });
         var at = focused == null ? -1 : found.IndexOf(focused);
         int next;
         if (at < 0)
@@ -109,17 +102,6 @@ public sealed class KeyNavigation : Behaviour
             next = Math.Clamp(at + direction, 0, found.Count - 1);
         }
         Focus(found[next]);
-    }
-
-    private static System.Numerics.Vector2 Top(Selectable s)
-    {
-        var rt = s.GetComponent<RectTransform>();
-        if (rt == null)
-        {
-            return default;
-        }
-        var r = rt.CanvasRect;
-        return new System.Numerics.Vector2(r.x, r.yMax);
     }
 }
 

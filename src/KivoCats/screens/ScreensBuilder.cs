@@ -130,7 +130,8 @@ public static class ScreensBuilder
         songName = kit.Label("name", pill.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(620, 80), new Vector2(40, 4));
         songNameUi = Fading(pill);
 
-        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95),
+            shortcut: Key.O);
         buttons.Add(settingsButton);
         settings = Fading(settingsButton.gameObject);
 
