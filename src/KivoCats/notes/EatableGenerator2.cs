@@ -59,6 +59,9 @@ public sealed class EatableGenerator2 : Behaviour
 
     public MidLayerPool? MidLayerPool => midLayerPool;
 
+    /// <summary>The latency the notes are placed with (seconds): a note crosses the bar this much after its time.</summary>
+    public float SongLatencySeconds => _songLatencySeconds;
+
     public float SyncBarY => _syncbarYLowerLimit;
 
     public float TimeOffsetToReachSyncBar => _timeOffsetToReachSyncBar;

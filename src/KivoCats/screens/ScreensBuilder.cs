@@ -37,6 +37,7 @@ public static class ScreensBuilder
         var pauseScreen = BuildPause(kit, root);
         var settings = Settings.SettingsBuilder.Build(kit, root);
         Tuning.TuningBuilder.Build(kit, root, settings);
+        Settings.CalibrationBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
 
         var c = menu.AddComponent(new CanvasMenuGameplay

@@ -26,7 +26,8 @@ public static class SettingsBuilder
     public static SettingsScreen Build(ScreenKit kit, Transform root, IReadOnlyList<SettingRow> rows)
     {
         var holder = ScreenKit.Full("SettingsScreen", root);
-        var (window, card, title, back, page, scroll, contentT, nav) = Panel(kit, holder.transform, SettingsScreen.SettingsTitle, "settings", 300);
+        var (window, card, title, back, page, scroll, contentT, nav) = Panel(kit, holder.transform, SettingsScreen.SettingsTitle, "settings", 300,
+            static () => (CalibrationScreen.instance?.IsOpen ?? false) || (Tuning.GameplaySettingPanel.instance?.IsOpen ?? false));
         var content = contentT.gameObject;
 
         Toggle? soundToggle = null;
@@ -221,14 +222,14 @@ public static class SettingsBuilder
 
     /// <summary>A card over the whole canvas with a title ribbon, a home button and a scrolling column (the settings and the tuning panels).</summary>
     public static (UiWindow Window, GameObject Card, Text Title, Button Back, GameObject Page, ScrollRect Scroll, Transform Content, KeyNavigation Navigation)
-        Panel(ScreenKit kit, Transform holder, string titleText, string screenName, float footerHeight)
+        Panel(ScreenKit kit, Transform holder, string titleText, string screenName, float footerHeight, Func<bool>? covered = null)
     {
         var window = kit.Window("window", holder, screenName: screenName);
         var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.5f), new Vector2(1000, 1760));
         window.card = card.transform;
         var title = kit.Ribbon(card.transform, titleText, width: 600);
         var nav = card.AddComponent<KeyNavigation>();
-        nav.acceptsKeys = static () => UiLayers.Accepts(UiLayer.Screen);
+        nav.acceptsKeys = () => UiLayers.Accepts(UiLayer.Screen) && !(covered?.Invoke() ?? false);
         var back = Pressable(kit, "back", card.transform, "Ui/button_round_blue", new Vector2(0f, 1f), new Vector2(120, 123), new Vector2(90, -70), null);
         kit.Picture("icon", back.transform, "Ui/icon_home", new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, 4));
         var page = ScreenKit.Full("page", card.transform);

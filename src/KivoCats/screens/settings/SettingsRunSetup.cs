@@ -18,6 +18,7 @@ public static class SettingsRunSetup
         UrlOpener.RecordOnly = loop.Platform.IsHeadless;
         DesktopSettings.ApplyAll(keepWindowShape: options.SizeGiven || options.Fullscreen || loop.Platform.IsHeadless);
         SettingBase.OnRowChanged += DesktopSettings.Apply;
+        CalibrationScreen.RestoreForDevice();
         if (RunReport.Current is { } report)
         {
             report.AddSection("settings", StoredSettings);
