@@ -12,6 +12,9 @@ public static class Input
 {
     private static readonly bool[] Down = new bool[(int)Key.Count];
     private static readonly bool[] WasDown = new bool[(int)Key.Count];
+    private static readonly bool[] RawDown = new bool[(int)Key.Count];
+    private static readonly bool[] RawWasDown = new bool[(int)Key.Count];
+    private static readonly Key[] Bindings = DefaultBindings();
     private static readonly List<Pointer> Pointers = new();
     private static readonly Dictionary<int, Vector2> LastPositions = new();
     private static readonly HashSet<int> SeenNow = new();
@@ -35,7 +38,58 @@ public static class Input
     /// <summary>Characters typed this frame, for input fields.</summary>
     public static string inputString { get; private set; } = "";
 
+    /// <summary>
+    /// Whether the key of an action is held: the action's own key, or the key the player bound it to
+    /// (<see cref="Bind"/>). Menus that move a focus read the keys as they are (<see cref="GetRawKeyDown"/>).
+    /// </summary>
     public static bool GetKey(Key key) => Down[(int)key];
+
+    /// <summary>The physical key went down this frame, whatever the bindings say.</summary>
+    public static bool GetRawKeyDown(Key key) => RawDown[(int)key] && !RawWasDown[(int)key];
+
+    public static bool GetRawKey(Key key) => RawDown[(int)key];
+
+    /// <summary>The physical key that went down this frame, if any (a binding row waiting for one).</summary>
+    public static Key RawKeyPressed()
+    {
+        for (var i = 1; i < RawDown.Length; i++)
+        {
+            if (RawDown[i] && !RawWasDown[i])
+            {
+                return (Key)i;
+            }
+        }
+        return Key.None;
+    }
+
+    /// <summary>The action's key now answers to another physical key (itself to undo).</summary>
+    public static void Bind(Key action, Key physical)
+    {
+        if (action is > Key.None and < Key.Count && physical is > Key.None and < Key.Count)
+        {
+            Bindings[(int)action] = physical;
+        }
+    }
+
+    public static Key BoundTo(Key action) => action is > Key.None and < Key.Count ? Bindings[(int)action] : Key.None;
+
+    public static void ResetBindings()
+    {
+        for (var i = 0; i < Bindings.Length; i++)
+        {
+            Bindings[i] = (Key)i;
+        }
+    }
+
+    private static Key[] DefaultBindings()
+    {
+        var b = new Key[(int)Key.Count];
+        for (var i = 0; i < b.Length; i++)
+        {
+            b[i] = (Key)i;
+        }
+        return b;
+    }
 
     public static bool GetKeyDown(Key key) => Down[(int)key] && !WasDown[(int)key];
 
@@ -60,6 +114,9 @@ public static class Input
     {
         Array.Clear(Down);
         Array.Clear(WasDown);
+        Array.Clear(RawDown);
+        Array.Clear(RawWasDown);
+        ResetBindings();
         Pointers.Clear();
         LastPositions.Clear();
         mouseScrollDelta = 0f;
@@ -68,9 +125,14 @@ public static class Input
     internal static void Update(IInputDevice device, float unscaledDelta)
     {
         Array.Copy(Down, WasDown, Down.Length);
+        Array.Copy(RawDown, RawWasDown, RawDown.Length);
         for (var i = 1; i < Down.Length; i++)
         {
-            Down[i] = device.IsKeyDown((Key)i);
+            RawDown[i] = device.IsKeyDown((Key)i);
+        }
+        for (var i = 1; i < Down.Length; i++)
+        {
+            Down[i] = RawDown[(int)Bindings[i]];
         }
         mousePosition = Screen.WindowToScreen(device.MousePosition);
         mouseScrollDelta = device.ReadWheel();

@@ -19,6 +19,14 @@ public sealed class KeyNavigation : Behaviour
     /// <summary>Whether the keys reach this panel now (false while a popup sits over it).</summary>
     public Func<bool>? acceptsKeys { get; set; }
 
+    /// <summary>While true the panel ignores the keys (a row that waits for a key to bind).</summary>
+    public bool suspended { get; set; }
+
+    private int skipFrame = -1;
+
+    /// <summary>Ignores the keys of this frame (the key that ended a suspension must not also move the focus).</summary>
+    public void SkipThisFrame() => skipFrame = Time.Time.frameCount;
+
     /// <summary>Raised when the focus moves, with the newly focused widget (for scrolling it into view).</summary>
     public event Action<Selectable>? onFocusChanged;
 
@@ -41,7 +49,7 @@ public sealed class KeyNavigation : Behaviour
 
     protected internal override void Update()
     {
-        if (acceptsKeys != null && !acceptsKeys())
+        if (suspended || skipFrame == Time.Time.frameCount || (acceptsKeys != null && !acceptsKeys()))
         {
             return;
         }
@@ -54,26 +62,26 @@ public sealed class KeyNavigation : Behaviour
             capturing.OnCapturedKeys();
             return;
         }
-        var shift = Input.Input.GetKey(Key.LeftShift) || Input.Input.GetKey(Key.RightShift);
-        if (Input.Input.GetKeyDown(Key.Down) || (Input.Input.GetKeyDown(Key.Tab) && !shift))
+        var shift = Input.Input.GetRawKey(Key.LeftShift) || Input.Input.GetRawKey(Key.RightShift);
+        if (Input.Input.GetRawKeyDown(Key.Down) || (Input.Input.GetRawKeyDown(Key.Tab) && !shift))
         {
             Move(1);
         }
-        else if (Input.Input.GetKeyDown(Key.Up) || (Input.Input.GetKeyDown(Key.Tab) && shift))
+        else if (Input.Input.GetRawKeyDown(Key.Up) || (Input.Input.GetRawKeyDown(Key.Tab) && shift))
         {
             Move(-1);
         }
         else if (focused != null && focused.interactable)
         {
-            if (Input.Input.GetKeyDown(Key.Left))
+            if (Input.Input.GetRawKeyDown(Key.Left))
             {
                 focused.OnAdjust(-1);
             }
-            else if (Input.Input.GetKeyDown(Key.Right))
+            else if (Input.Input.GetRawKeyDown(Key.Right))
             {
                 focused.OnAdjust(1);
             }
-            else if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.Space))
+            else if (Input.Input.GetRawKeyDown(Key.Enter) || Input.Input.GetRawKeyDown(Key.Space))
             {
                 focused.OnSubmit();
             }

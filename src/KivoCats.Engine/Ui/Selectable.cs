@@ -41,7 +41,7 @@ public abstract class Selectable : Behaviour
 
     protected void FocusSelf() => Navigation?.Focus(this);
 
-    protected static bool KeyDown(Key key) => Input.Input.GetKeyDown(key);
+    protected static bool KeyDown(Key key) => Input.Input.GetRawKeyDown(key);
 
     protected internal override void OnDisable()
     {

@@ -172,4 +172,43 @@ public sealed class SettingsScreenTests
         Assert.Equal(stored, isInt ? SettingManager.GetInt(SettingName.RewindTime) : SettingManager.GetFloat(SettingName.RewindTime));
         Assert.Equal(shown, row.value!.text);
     }
+
+    [Fact]
+    public void A_key_is_rebound_from_its_row_a_key_in_use_is_refused_and_reset_brings_the_keys_back()
+    {
+        using var s = new SettingsRun();
+        s.OpenWithGear();
+        var pause = SettingsRun.Find(s.Screen.content!, "key " + Key.P).GetComponent<KeyBindingSetting>()!;
+        var input = s.Run.Flow.Platform.HeadlessInput;
+
+        s.Click(pause.button!.gameObject);
+        Assert.Equal(KeyBindingSetting.Waiting, pause.keyText!.text);
+        s.Press(Key.A);
+        Assert.Equal("Used by Left cat: left", pause.keyText.text);
+        Assert.Equal(Key.P, Input.BoundTo(Key.P));
+
+        s.Click(pause.button.gameObject);
+        s.Press(Key.Q);
+        Assert.Equal("Q", pause.keyText.text);
+        Assert.Equal("Q", PlayerPrefs.GetString(KeyBindings.KeyPrefix + "P"));
+        input.SetKey(Key.Q, true);
+        s.Run.Step();
+        Assert.True(Input.GetKey(Key.P));
+        input.SetKey(Key.Q, false);
+        input.SetKey(Key.P, true);
+        s.Run.Step();
+        Assert.False(Input.GetKey(Key.P));
+        input.SetKey(Key.P, false);
+        Assert.Equal("Q", SettingsRunSetup.StoredSettings()[KeyBindings.KeyPrefix + "P"]!.GetValue<string>());
+
+        // Escape while a row waits keeps its key and stays on the settings.
+        s.Click(pause.button.gameObject);
+        s.Press(Key.Escape);
+        Assert.Equal("Q", pause.keyText.text);
+        Assert.True(s.Screen.IsOpen);
+
+        s.Click(s.Screen.footerView!.transform.Find("reset")!.gameObject);
+        Assert.Equal(Key.P, Input.BoundTo(Key.P));
+        Assert.False(PlayerPrefs.HasKey(KeyBindings.KeyPrefix + "P"));
+    }
 }

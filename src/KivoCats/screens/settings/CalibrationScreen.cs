@@ -248,17 +248,17 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
         while (true)
         {
             yield return null;
-            if (Input.GetKeyDown(Key.Left))
+            if (Input.GetRawKeyDown(Key.Left))
             {
                 displayOffset -= DisplayStep;
                 Show(null, DisplayText());
             }
-            else if (Input.GetKeyDown(Key.Right))
+            else if (Input.GetRawKeyDown(Key.Right))
             {
                 displayOffset += DisplayStep;
                 Show(null, DisplayText());
             }
-            else if (Input.GetKeyDown(Key.Enter))
+            else if (Input.GetRawKeyDown(Key.Enter))
             {
                 Apply();
                 yield break;

@@ -10,6 +10,7 @@ public enum RowKind
     Slider,
     Dropdown,
     Button,
+    KeyBinding,
 }
 
 /// <summary>
@@ -18,7 +19,7 @@ public enum RowKind
 /// </summary>
 public sealed record SettingRow(RowKind Kind, SettingName Key, string? Text = null, float Min = 0f, float Max = 1f, bool IsInt = false,
     string Format = "0.00", IReadOnlyList<string>? Options = null, Action? OnClick = null,
-    AdvancedVisibility Visibility = AdvancedVisibility.AlwaysVisible, bool Retain = false)
+    AdvancedVisibility Visibility = AdvancedVisibility.AlwaysVisible, bool Retain = false, Engine.Input.Key Action = Engine.Input.Key.None)
 {
     public static SettingRow Group(string title, AdvancedVisibility visibility = AdvancedVisibility.AlwaysVisible) =>
         new(RowKind.Group, default, title, Visibility: visibility);
@@ -32,6 +33,9 @@ public sealed record SettingRow(RowKind Kind, SettingName Key, string? Text = nu
     public static SettingRow Dropdown(SettingName key, IReadOnlyList<string>? options = null) => new(RowKind.Dropdown, key, Options: options);
 
     public static SettingRow Button(string text, Action onClick) => new(RowKind.Button, default, text, OnClick: onClick);
+
+    /// <summary>A row that rebinds the key of one action of the Controls table.</summary>
+    public static SettingRow KeyBinding(Engine.Input.Key action, string name) => new(RowKind.KeyBinding, default, name, Action: action);
 
     /// <summary>The row shows only in admin mode.</summary>
     public SettingRow Admin() => this with { Visibility = AdvancedVisibility.ShowOnAdvanced };

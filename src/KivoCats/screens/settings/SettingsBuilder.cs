@@ -82,7 +82,8 @@ public static class SettingsBuilder
 
     private static SettingItem BuildRow(ScreenKit kit, Transform parent, SettingRow row)
     {
-        var go = ScreenKit.Element(row.Kind == RowKind.Group ? "group " + row.Text : row.Kind == RowKind.Button ? "button " + row.Text : row.Key.ToString(),
+        var go = ScreenKit.Element(row.Kind == RowKind.Group ? "group " + row.Text : row.Kind == RowKind.Button ? "button " + row.Text
+            : row.Kind == RowKind.KeyBinding ? "key " + row.Action : row.Key.ToString(),
             parent, new Vector2(0f, 1f), new Vector2(1f, 1f));
         var rt = go.GetComponent<RectTransform>()!;
         rt.sizeDelta = new Vector2(0f, row.Kind == RowKind.Group ? GroupHeight : RowHeight);
@@ -136,6 +137,17 @@ public static class SettingsBuilder
                 {
                     go.AddComponent(new Tuning.ArtThemeOptions { dropdown = dropdown });
                 }
+                break;
+            }
+            case RowKind.KeyBinding:
+            {
+                RowBack(kit, go);
+                var label = RowLabel(kit, go, row.Text ?? "", width: 440);
+                var press = ScreenKit.Box("key", go.transform, new Vector2(1f, 0.5f), new Vector2(380, 92), new Vector2(-220, 0));
+                kit.Image(press, "Ui/dropdown", ImageType.Sliced).raycastTarget = true;
+                var keyText = kit.Label("text", press.transform, "", 40, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(350, 70), new Vector2(0, 2), title: true);
+                var button = press.AddComponent<Button>();
+                item = go.AddComponent(new KeyBindingSetting { label = label, action = row.Action, actionName = row.Text ?? "", button = button, keyText = keyText });
                 break;
             }
             default:

@@ -32,6 +32,9 @@ public static class SettingsRows
         Toggle(SettingName.VSync),
         Dropdown(SettingName.FrameCap, DesktopSettings.FrameCapNames),
 
+        Group("Controls"),
+        .. KeyBindings.Actions.Select(static a => KeyBinding(a.Action, a.Name)),
+
         Group("Admin", Flow.AdvancedVisibility.ShowOnAdvanced),
         Toggle(SettingName.AdminMode).Admin().Kept(),
         Toggle(SettingName.ShowPerformanceStats).Admin(),

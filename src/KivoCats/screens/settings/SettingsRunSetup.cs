@@ -19,6 +19,7 @@ public static class SettingsRunSetup
         DesktopSettings.ApplyAll(keepWindowShape: options.SizeGiven || options.Fullscreen || loop.Platform.IsHeadless);
         SettingBase.OnRowChanged += DesktopSettings.Apply;
         CalibrationScreen.RestoreForDevice();
+        KeyBindings.ApplyStored();
         if (RunReport.Current is { } report)
         {
             report.AddSection("settings", StoredSettings);
@@ -44,6 +45,13 @@ public static class SettingsRunSetup
                 SettingKind.String => SettingManager.GetString(key),
                 _ => SettingManager.GetInt(key),
             };
+        }
+        foreach (var (action, _) in KeyBindings.Actions)
+        {
+            if (PlayerPrefs.HasKey(KeyBindings.KeyPrefix + action))
+            {
+                o[KeyBindings.KeyPrefix + action] = PlayerPrefs.GetString(KeyBindings.KeyPrefix + action);
+            }
         }
         return o;
     }

@@ -153,7 +153,7 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
 
     public void GoBack()
     {
-        if (Dropdown.CloseOpen())
+        if (KeyBindingSetting.Capturing || Dropdown.CloseOpen())
         {
             return;
         }

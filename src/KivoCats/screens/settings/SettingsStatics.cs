@@ -11,6 +11,7 @@ internal static class SettingsStatics
         SettingsScreen.ResetStatics();
         SettingBase.ResetStatics();
         SettingGroup.ResetStatics();
+        KeyBindingSetting.ResetCapture();
         CalibrationScreen.ResetStatics();
         GameplaySettingPanel.ResetStatics();
         UrlOpener.ResetStatics();
