@@ -166,9 +166,15 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     {
         var admin = SettingManager.GetBool(SettingName.AdminMode);
         yield return new WaitForSecondsRealtime(0.1f);
+        ApplyOverlaySettings(admin);
+        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
+    }
+
+    /// <summary>The performance overlay and the on-screen log, shown only in admin mode with their settings on.</summary>
+    public void ApplyOverlaySettings(bool admin)
+    {
         stats?.SetActive(admin && SettingManager.GetBool(SettingName.ShowPerformanceStats));
         debugLogs?.SetActive(admin && SettingManager.GetBool(SettingName.ShowDebugLogs));
-        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
     }
 
     // ---- state reactions ----------------------------------------------------------------------------------

@@ -59,6 +59,7 @@ public static class ScreensBuilder
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
+        Admin.AdminOverlays.Build(kit, root, c);
         c.mainMenuUI.AddRange(home);
         c.mainMenuUI.Add(settingsButton);
         c.mainMenuUI.Add(coin);

@@ -185,6 +185,8 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
         BackPressHandler.RemoveListener(this);
         Engine.Input.Input.virtualFingers.enabled = fingersWereEnabled;
         SettingManager.SaveAll();
+        // The overlays follow their rows at once, not only from the next start.
+        CanvasMenuGameplay.instance?.ApplyOverlaySettings(SettingManager.GetBool(SettingName.AdminMode));
     }
 
     /// <summary>Every row to its default, except admin mode and the rows that keep their value.</summary>

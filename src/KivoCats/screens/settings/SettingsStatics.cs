@@ -15,6 +15,7 @@ internal static class SettingsStatics
         CalibrationScreen.ResetStatics();
         GameplaySettingPanel.ResetStatics();
         UrlOpener.ResetStatics();
+        Admin.PerformanceOverlay.SongClock = null;
         Engine.Input.Input.virtualFingers.enabled = true;
     }
 }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Rendering;
+using KivoCats.Engine.Text;
+using KivoCats.Engine.Ui;
+
+namespace KivoCats.Screens.Admin;
+
+/// <summary>
+/// Builds the admin mode's performance overlay and on-screen log on a canvas above the screens, and the song-time
+/// readout under the score; the home menu shows and hides them (by the settings).
+/// </summary>
+public static class AdminOverlays
+{
+    public const int CanvasOrder = 500;
+
+    public static readonly string[] StatLabels = ["frame ms", "mean ms", "worst ms", "fps", "logic ms", "draw ms", "gc 0", "gc 1", "gc 2", "memory MB", "clock ms"];
+
+    public static void Build(ScreenKit kit, Transform screens, CanvasMenuGameplay menu)
+    {
+        var canvas = new GameObject("Admin Canvas").AddComponent<Canvas>();
+        canvas.sortingOrder = CanvasOrder;
+        menu.stats = BuildStats(kit, canvas.transform);
+        menu.debugLogs = BuildLog(kit, canvas.transform);
+        menu.songTime = BuildSongTime(kit, screens);
+        PerformanceOverlay.SongClock = static () => Chart.SongPlayer.instance is { IsPlaying: true } p ? p.GetSongTime() : null;
+    }
+
+    private static GameObject BuildStats(ScreenKit kit, Transform parent)
+    {
+        var rowHeight = 40f;
+        var box = ScreenKit.Box("stats", parent, new Vector2(1f, 1f), new Vector2(330, rowHeight * StatLabels.Length + 24), new Vector2(-185, -170 - (rowHeight * StatLabels.Length + 24) / 2));
+        kit.Image(box, null).color = new Color(0.1f, 0.06f, 0.1f, 0.72f);
+        var overlay = box.AddComponent<PerformanceOverlay>();
+        for (var i = 0; i < StatLabels.Length; i++)
+        {
+            var y = -12 - rowHeight * (i + 0.5f);
+            var name = kit.Label("label " + i, box.transform, StatLabels[i], 30, new Color(1f, 1f, 1f, 0.75f), new Vector2(0f, 1f), new Vector2(190, rowHeight), new Vector2(110, y));
+            name.alignment = TextAlignment.Left;
+            var value = kit.Label("value " + i, box.transform, "", 30, Color.white, new Vector2(1f, 1f), new Vector2(130, rowHeight), new Vector2(-80, y));
+            value.alignment = TextAlignment.Right;
+            overlay.values[i] = value;
+        }
+        box.SetActive(false);
+        return box;
+    }
+
+    private static GameObject BuildLog(ScreenKit kit, Transform parent)
+    {
+        const int rows = 16;
+        const float rowHeight = 36f;
+        var box = ScreenKit.Box("debugLogs", parent, new Vector2(0.5f, 0f), new Vector2(1040, rows * rowHeight + 20), new Vector2(0, 40 + (rows * rowHeight + 20) / 2));
+        var back = kit.Image(box, null);
+        back.color = new Color(0.08f, 0.05f, 0.08f, 0.7f);
+        back.raycastTarget = true;
+        box.AddComponent<RectMask>();
+        var log = box.AddComponent<OnScreenLog>();
+        for (var i = 0; i < rows; i++)
+        {
+            var t = kit.Label("line " + i, box.transform, "", 27, Color.white, new Vector2(0f, 1f), new Vector2(1010, rowHeight), new Vector2(520, -10 - rowHeight * (i + 0.5f)));
+            t.alignment = TextAlignment.Left;
+            log.rows.Add(t);
+        }
+        box.SetActive(false);
+        return box;
+    }
+
+    private static GameObject BuildSongTime(ScreenKit kit, Transform parent)
+    {
+        var label = kit.Label("songTime", parent, "", 40, ScreenKit.SoftBrown, new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -170), title: true);
+        Chart.SongTimeMonitor.Create(label);
+        label.gameObject.SetActive(false);
+        return label.gameObject;
+    }
+}
