@@ -65,11 +65,27 @@ public static class AdminOverlays
         return box;
     }
 
+    // The readout is mm:ss:hh in five labels, the digits in boxes of their own, so that its figures are
+    // ready-made strings and the separators never move.
     private static GameObject BuildSongTime(ScreenKit kit, Transform parent)
     {
-        var label = kit.Label("songTime", parent, "", 40, ScreenKit.SoftBrown, new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -170), title: true);
-        Chart.SongTimeMonitor.Create(label);
-        label.gameObject.SetActive(false);
-        return label.gameObject;
+        var box = ScreenKit.Box("songTime", parent, new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -170));
+        var canvasGroup = box.AddComponent<CanvasGroup>();
+        var parts = new Text?[3];
+        for (var i = 0; i < 5; i++)
+        {
+            var digits = i % 2 == 0;
+            var t = kit.Label(digits ? "digits " + (i / 2) : "colon", box.transform, digits ? "00" : ":", 40, ScreenKit.SoftBrown, new Vector2(0.5f, 0.5f),
+                new Vector2(digits ? 64 : 20, 60), new Vector2((i - 2) * 44, 0), title: true);
+            if (digits)
+            {
+                parts[i / 2] = t;
+            }
+        }
+        var monitor = Chart.SongTimeMonitor.Create(parts[0]!);
+        monitor.parts = parts;
+        monitor.group = canvasGroup;
+        box.SetActive(false);
+        return box;
     }
 }
