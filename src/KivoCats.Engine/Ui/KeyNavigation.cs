@@ -16,6 +16,9 @@ public sealed class KeyNavigation : Behaviour
 
     public Selectable? focused { get; private set; }
 
+    /// <summary>True when the keys moved the focus last (the frame shows then; a mouse player sees none).</summary>
+    public bool focusedByKeys { get; private set; }
+
     /// <summary>Whether the keys reach this panel now (false while a popup sits over it).</summary>
     public Func<bool>? acceptsKeys { get; set; }
 
@@ -30,8 +33,11 @@ public sealed class KeyNavigation : Behaviour
     /// <summary>Raised when the focus moves, with the newly focused widget (for scrolling it into view).</summary>
     public event Action<Selectable>? onFocusChanged;
 
-    public void Focus(Selectable? s)
+    public void Focus(Selectable? s) => Focus(s, false);
+
+    private void Focus(Selectable? s, bool byKeys)
     {
+        focusedByKeys = byKeys && s != null;
         if (s == focused)
         {
             return;
@@ -109,7 +115,7 @@ public sealed class KeyNavigation : Behaviour
         {
             next = Math.Clamp(at + direction, 0, found.Count - 1);
         }
-        Focus(found[next]);
+        Focus(found[next], true);
     }
 }
 
@@ -130,7 +136,7 @@ public sealed class FocusFrame : Graphic
     internal override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
         var f = navigation?.focused;
-        if (f == null || !f.isActiveAndEnabled)
+        if (f == null || !f.isActiveAndEnabled || !navigation!.focusedByKeys)
         {
             return;
         }

@@ -73,12 +73,7 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IDragHandler, I
         }
     }
 
-    // The content may have shrunk (rows hidden): keep the offset inside the new range.
-    protected internal override void LateUpdate()
-    {
-        if (offset > maxOffset)
-        {
-            SetOffset(offset);
-        }
-    }
+    // Every frame: the content hangs from the top, and may have shrunk (rows hidden), so the offset is kept inside
+    // the new range.
+    protected internal override void LateUpdate() => SetOffset(offset);
 }

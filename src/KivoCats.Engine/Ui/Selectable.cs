@@ -15,6 +15,9 @@ public abstract class Selectable : Behaviour
 
     public bool isFocused => Navigation?.focused == this;
 
+    /// <summary>Focused, and by the keys (not by a click).</summary>
+    public bool isKeyFocused => Navigation is { } n && n.focused == this && n.focusedByKeys;
+
     /// <summary>True while the widget reads the keys itself (an input field being typed in, an open list).</summary>
     public virtual bool capturesKeys => false;
 

@@ -4,8 +4,8 @@ namespace KivoCats.Engine.Ui;
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/>, set by pressing or dragging along the
-/// element, by Left/Right a <see cref="keyStep"/> at a time when focused, and by the wheel once focused (so the
-/// wheel over an untouched slider still scrolls its list).
+/// element, by Left/Right a <see cref="keyStep"/> at a time when focused, and by the wheel when the keys focused it
+/// (a mouse player's wheel scrolls the list the slider sits in).
 /// </summary>
 public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IScrollHandler
 {
@@ -58,7 +58,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IScr
 
     public bool OnScroll(float notches)
     {
-        if (!interactable || !isFocused)
+        if (!interactable || !isKeyFocused)
         {
             return false;
         }

@@ -41,7 +41,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_slider_follows_the_mouse_the_keys_once_focused_and_the_wheel_only_once_focused()
+    public void A_slider_follows_the_mouse_the_keys_once_focused_and_the_wheel_only_when_the_keys_focused_it()
     {
         Slider? slider = null;
         KeyNavigation? nav = null;
@@ -61,6 +61,11 @@ public class WidgetTests
         Assert.Same(slider, nav!.focused);
         Press(h, Key.Right);
         Assert.Equal(8f, slider.value, 3);
+        // Focused by the click, the wheel is not the slider's; once the keys focus it, it is.
+        h.Platform.HeadlessInput.Wheel(-2);
+        h.Step();
+        Assert.Equal(8f, slider.value, 3);
+        nav.Move(1);
         h.Platform.HeadlessInput.Wheel(-2);
         h.Step();
         Assert.Equal(7.5f, slider.value, 3);

@@ -281,7 +281,8 @@ public static class SettingsBuilder
     public static Text RowLabel(ScreenKit kit, GameObject row, string text, bool title = false, Color? color = null, float width = 440)
     {
         var box = ScreenKit.Box("label", row.transform, new Vector2(0f, 0.5f), new Vector2(width, 90), new Vector2(44 + width * 0.5f, 2));
-        var t = kit.Label(box, text, title ? 50 : 42, color ?? ScreenKit.Brown, title, TextAlignment.Left);
+        // A long label ("Cat height percentage") takes a smaller size so it stays clear of its control.
+        var t = kit.Label(box, text, title ? 50 : text.Length > 18 ? 35 : 42, color ?? ScreenKit.Brown, title, TextAlignment.Left);
         return t;
     }
 
