@@ -55,6 +55,9 @@ public enum SettingName
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
 
+    /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
+    ShareUsageData = 52,
+
     // The desktop's own settings, numbered apart so that new game settings never take their values.
     WindowMode = 100,
     Resolution = 101,

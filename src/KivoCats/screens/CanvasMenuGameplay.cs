@@ -215,6 +215,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 HideBooster();
                 break;
             case GameState.ActionPhase:
+                ReportSongAp(last);
                 guideUI?.SetActive(true);
                 if (IsTutorial)
                 {
@@ -314,6 +315,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
                 UpdateSong();
@@ -376,6 +378,14 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         foreach (var ui in mainMenuUI)
         {
             ui.Disappear();
+        }
+    }
+
+    private static void ReportSongAp(GameState last)
+    {
+        if (last is GameState.Home or GameState.Failed)
+        {
+            ServiceLinks.AnalyticsManager?.SongAp();
         }
     }
 

@@ -11,6 +11,9 @@ public abstract class SettingBase : SettingItem
 
     public Text? label { get; set; }
 
+    /// <summary>The row's own text instead of the setting's spaced name, when given.</summary>
+    public string? displayName { get; set; }
+
     /// <summary>The row keeps its value when the player resets the settings.</summary>
     public bool retainOnReset { get; set; }
 
@@ -25,7 +28,7 @@ public abstract class SettingBase : SettingItem
     {
         if (label != null)
         {
-            label.text = SpacedName(key.ToString());
+            label.text = displayName ?? SpacedName(key.ToString());
         }
     }
 

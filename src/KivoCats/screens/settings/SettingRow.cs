@@ -24,7 +24,7 @@ public sealed record SettingRow(RowKind Kind, SettingName Key, string? Text = nu
     public static SettingRow Group(string title, AdvancedVisibility visibility = AdvancedVisibility.AlwaysVisible) =>
         new(RowKind.Group, default, title, Visibility: visibility);
 
-    public static SettingRow Toggle(SettingName key) => new(RowKind.Toggle, key);
+    public static SettingRow Toggle(SettingName key, string? text = null) => new(RowKind.Toggle, key, text);
 
     public static SettingRow Slider(SettingName key, float min, float max, string format = "0.00") => new(RowKind.Slider, key, Min: min, Max: max, Format: format);
 

@@ -106,7 +106,7 @@ public static class SettingsBuilder
             {
                 RowBack(kit, go);
                 var label = RowLabel(kit, go, "");
-                item = go.AddComponent(new ToggleSetting { key = row.Key, label = label, toggle = RowToggle(kit, go) });
+                item = go.AddComponent(new ToggleSetting { key = row.Key, label = label, toggle = RowToggle(kit, go), displayName = row.Text });
                 break;
             }
             case RowKind.Slider:

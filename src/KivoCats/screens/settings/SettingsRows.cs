@@ -25,6 +25,7 @@ public static class SettingsRows
         Dropdown(SettingName.ContentDirection),
         Dropdown(SettingName.Theme),
         Toggle(SettingName.ShowSongTime),
+        Toggle(SettingName.ShareUsageData, Services.AnalyticsManager.ShareUsageDataLabel),
 
         Group("Display"),
         Dropdown(SettingName.WindowMode, DesktopSettings.WindowModes),
