@@ -62,9 +62,10 @@ internal sealed class SettingsRun : IDisposable
         ClickCanvas(new Vector2(r.x + r.width * fraction, r.center.Y));
     }
 
+    /// <summary>Scrolls the list the element sits in (the settings, a tuning panel) until it shows.</summary>
     public void Reveal(GameObject go)
     {
-        Screen.scroll!.ScrollTo(go.GetComponent<RectTransform>()!.CanvasRect);
+        go.GetComponentInParent<ScrollRect>()?.ScrollTo(go.GetComponent<RectTransform>()!.CanvasRect);
         Run.Step();
     }
 
