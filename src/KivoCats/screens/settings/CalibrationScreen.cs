@@ -211,6 +211,10 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
         source.Play();
         step = CalibrationStep.Tapping;
         tapPressed = false;
+        yield return null;
+        // Where the track's clock stands against the game's (for scripted taps: the first click is heard then).
+        GameSystem.Log("Calibration: click track's time 0 at " + (EngineTime.unscaledTime - source.time).ToString("0.0000", CultureInfo.InvariantCulture) +
+            " s of game time", LogLevel.Debug);
         while (taps.Count < TapsWanted && source.time < ClicksOffered * ClickInterval)
         {
             yield return null;
