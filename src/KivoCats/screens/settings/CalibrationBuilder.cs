@@ -22,7 +22,7 @@ public static class CalibrationBuilder
         var padImage = kit.Image(pad, "Ui/panel_inner", ImageType.Sliced);
         padImage.raycastTarget = true;
         kit.Label("hint", pad.transform, "Tap here", 60, ScreenKit.SoftBrown, new Vector2(0.5f, 0.5f), new Vector2(560, 100), title: true);
-        var bar = ScreenKit.Box("flash bar", card.transform, new Vector2(0.5f, 0.4f), new Vector2(700, 70));
+        var bar = ScreenKit.Box("flash bar", card.transform, new Vector2(0.5f, 0.4f), new Vector2(440, 70));
         kit.Image(bar, null).color = ScreenKit.Pink;
         bar.SetActive(false);
 
@@ -34,6 +34,11 @@ public static class CalibrationBuilder
         screen.displayButton.onClick += screen.StartDisplayStep;
         screen.cancelButton = SettingsBuilder.Pressable(kit, "cancel", card.transform, "Ui/button_pink", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(0, 130), "Cancel");
         screen.cancelButton.onClick += screen.Cancel;
+        var nudge = ScreenKit.Box("nudge", card.transform, new Vector2(0.5f, 0.4f), new Vector2(860, 120));
+        SettingsBuilder.Pressable(kit, "earlier", nudge.transform, "Ui/button_secondary", new Vector2(0.12f, 0.5f), new Vector2(180, 100), Vector2.Zero, "-5 ms").onClick += () => screen.Nudge(-1);
+        SettingsBuilder.Pressable(kit, "later", nudge.transform, "Ui/button_secondary", new Vector2(0.88f, 0.5f), new Vector2(180, 100), Vector2.Zero, "+5 ms").onClick += () => screen.Nudge(1);
+        screen.nudgeButtons = nudge;
+        nudge.SetActive(false);
         var nav = card.AddComponent<KeyNavigation>();
         // During the taps every key is a tap; the buttons take keys once there is a result.
         nav.acceptsKeys = () => screen.step is CalibrationStep.Result or CalibrationStep.Failed;

@@ -59,6 +59,9 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
 
     public Button? displayButton { get; set; }
 
+    /// <summary>The display step's −5 ms and +5 ms buttons (for the mouse).</summary>
+    public GameObject? nudgeButtons { get; set; }
+
     public CalibrationStep step { get; private set; } = CalibrationStep.Closed;
 
     public CalibrationResult? result { get; private set; }
@@ -243,8 +246,9 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
     private IEnumerator Display()
     {
         step = CalibrationStep.Display;
-        Show("Move the bar with Left and Right (or the mouse) until it flashes with the click.", DisplayText());
+        Show("Move the bar with Left and Right (or -5 ms and +5 ms) until it flashes with the click.", DisplayText());
         SetButtons(apply: true, display: false);
+        nudgeButtons?.SetActive(true);
         source!.time = 0;
         source.loop = true;
         source.Play();
@@ -254,13 +258,11 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
             yield return null;
             if (Input.GetRawKeyDown(Key.Left))
             {
-                displayOffset -= DisplayStep;
-                Show(null, DisplayText());
+                Nudge(-1);
             }
             else if (Input.GetRawKeyDown(Key.Right))
             {
-                displayOffset += DisplayStep;
-                Show(null, DisplayText());
+                Nudge(1);
             }
             else if (Input.GetRawKeyDown(Key.Enter))
             {
@@ -272,6 +274,17 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
             var phase = heard - Math.Floor(heard / ClickInterval) * ClickInterval;
             flashBar?.SetActive(phase < 0.1);
         }
+    }
+
+    /// <summary>Moves the flashing bar 5 ms later (+1) or earlier (−1).</summary>
+    public void Nudge(int direction)
+    {
+        if (step != CalibrationStep.Display)
+        {
+            return;
+        }
+        displayOffset += direction * DisplayStep;
+        Show(null, DisplayText());
     }
 
     private bool Prepare()
@@ -336,6 +349,7 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
         applyButton?.gameObject.SetActive(apply);
         displayButton?.gameObject.SetActive(display);
         tapPad?.SetActive(!apply && !display);
+        nudgeButtons?.SetActive(false);
     }
 
     internal static void ResetStatics()
