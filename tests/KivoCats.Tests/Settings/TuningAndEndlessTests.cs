@@ -41,6 +41,28 @@ public sealed class TuningAndEndlessTests
     }
 
     [Fact]
+    public void Save_stores_the_panels_and_reloads_the_scene_back_to_a_playable_home()
+    {
+        using var s = new SettingsRun(new() { ["AdminMode"] = 1 });
+        s.OpenWithGear();
+        s.Click(SettingsRun.Find(s.Screen.content!, "button Tuning panels"));
+        var panel = GameplaySettingPanel.instance!;
+        var lives = (VarPanelSlider)panel.panels.Single(p => p.name == "VarPanelLifeCountSlider");
+        lives.slider!.value = 3;
+        var applied = 0;
+        SettingManager.OnSettingsChanged += () => applied++;
+        s.Click(panel.window!.card!.Find("save")!.gameObject);
+        Assert.Equal(1, applied);
+        s.Run.StepUntil(() => GameplaySettingPanel.instance != null && GameplaySettingPanel.instance != panel, 5);
+        s.Run.StepUntilState(GameState.ActionPhase, 10);
+        Assert.Equal(3, SettingManager.GetInt(SettingName.LifeCount));
+        Assert.False(GameplaySettingPanel.instance!.IsOpen);
+        Assert.False(s.Screen.IsOpen);
+        s.OpenWithGear();
+        Assert.True(s.Screen.IsOpen);
+    }
+
+    [Fact]
     public void The_lag_simulator_runs_random_rates_for_half_a_second_every_five_seconds()
     {
         using var run = new GameRun([], new() { ["TutorialPassed"] = 1, ["LagSimulator"] = 1 });

@@ -13,7 +13,7 @@ public static class LatencyCalibration
     public const double OutlierDeviations = 2.5;
     public const double MinimumDeviationSeconds = 0.005;
 
-    /// <summary>Offsets of taps from their nearest click, seconds; a tap further than half a beat from every click is no tap at all.</summary>
+    /// <summary>Offsets of taps from their nearest click, seconds (a tap half a beat off is matched to whichever click is nearer).</summary>
     public static List<double> Offsets(IReadOnlyList<double> taps, IReadOnlyList<double> clicks)
     {
         var list = new List<double>();
