@@ -14,6 +14,7 @@ public static class SettingManager
     public static readonly IReadOnlyList<string> objectColors = ["Brown", "Pink"];
     public static readonly IReadOnlyList<string> characterSkins = ["White", "Brown", "Black", "Yellow", "Santa", "Reindeer"];
     public static readonly IReadOnlyList<string> themes = ["Donut", "Ice Cream", "Candy", "Outline_Candy", "Sushi", "Sushi2"];
+    public static readonly IReadOnlyList<string> languages = ["As shipped", "English", "中文"];
 
     /// <summary>The kind each setting is read and written in (what the settings screen and tuning panels edit it as).</summary>
     public static readonly IReadOnlyDictionary<SettingName, SettingKind> Kinds = new Dictionary<SettingName, SettingKind>
@@ -79,6 +80,11 @@ public static class SettingManager
         [SettingName.EffectsVolume] = SettingKind.Int,
         [SettingName.WebsiteUrl] = SettingKind.String,
         [SettingName.DisplayLatency] = SettingKind.Float,
+        [SettingName.MouseSteersBothCats] = SettingKind.Bool,
+        [SettingName.Language] = SettingKind.Int,
+        [SettingName.ReducedMotion] = SettingKind.Bool,
+        [SettingName.ColorBlindFood] = SettingKind.Bool,
+        [SettingName.LargerText] = SettingKind.Bool,
     };
 
     /// <summary>
@@ -147,6 +153,11 @@ public static class SettingManager
         [SettingName.EffectsVolume] = 100,
         [SettingName.WebsiteUrl] = "https://kivocats.example/",
         [SettingName.DisplayLatency] = 0f,
+        [SettingName.MouseSteersBothCats] = 0,
+        [SettingName.Language] = 0,
+        [SettingName.ReducedMotion] = 0,
+        [SettingName.ColorBlindFood] = 0,
+        [SettingName.LargerText] = 0,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);
@@ -247,6 +258,7 @@ public static class SettingManager
         SettingName.LeftCatSkin or SettingName.RightCatSkin => [.. characterSkins],
         SettingName.ContentDirection => [.. contentDirections],
         SettingName.LogLevel => [.. Enum.GetNames<LogLevel>()],
+        SettingName.Language => [.. languages],
         _ => [],
     };
 

@@ -68,4 +68,11 @@ public enum SettingName
     EffectsVolume = 106,
     WebsiteUrl = 107,
     DisplayLatency = 108,
+
+    // Desktop play and accessibility: numbered apart so the values never meet another block's.
+    MouseSteersBothCats = 200,
+    Language = 201,
+    ReducedMotion = 202,
+    ColorBlindFood = 203,
+    LargerText = 204,
 }

@@ -34,7 +34,14 @@ public static class SettingsRows
         Dropdown(SettingName.FrameCap, DesktopSettings.FrameCapNames),
 
         Group("Controls"),
+        Toggle(SettingName.MouseSteersBothCats),
         .. KeyBindings.Actions.Select(static a => KeyBinding(a.Action, a.Name)),
+
+        Group("Accessibility"),
+        Dropdown(SettingName.Language),
+        Toggle(SettingName.ReducedMotion),
+        Toggle(SettingName.ColorBlindFood),
+        Toggle(SettingName.LargerText),
 
         Group("Admin", Flow.AdvancedVisibility.ShowOnAdvanced),
         Toggle(SettingName.AdminMode).Admin().Kept(),
