@@ -19,8 +19,6 @@ public static class DesktopSettings
 
     public static IReadOnlyList<string> ResolutionNames { get; } = Resolutions.Select(static r => r.Width + " × " + r.Height).ToList();
 
-    public static IReadOnlyList<string> FrameCapNames { get; } = FrameCaps.Select(static f => f == 0 ? "Unlimited" : f + " fps").ToList();
-
     /// <summary>The frame rate the game runs at when nothing asks for another (the cap chosen in the settings).</summary>
     public static int FrameCap
     {

@@ -20,6 +20,7 @@ public static class AdminOverlays
     {
         var canvas = new GameObject("Admin Canvas").AddComponent<Canvas>();
         canvas.sortingOrder = CanvasOrder;
+        canvas.gameObject.AddComponent<DeveloperOnly>();
         menu.stats = BuildStats(kit, canvas.transform);
         menu.debugLogs = BuildLog(kit, canvas.transform);
         menu.songTime = BuildSongTime(kit, screens);

@@ -196,11 +196,11 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
     private IEnumerator Tapping()
     {
         step = CalibrationStep.Loading;
-        Show("Listen to the clicks, then tap any key or the mouse on each one.", "");
+        Show(GameTexts.Get("Listen to the clicks, then tap any key or the mouse on each one."), "");
         SetButtons(apply: false, display: false);
         if (!Prepare())
         {
-            Show("The click track could not be played.", "");
+            Show(GameTexts.Get("The click track could not be played."), "");
             step = CalibrationStep.Failed;
             yield break;
         }
@@ -225,14 +225,14 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
             {
                 // The frame saw the tap; it happened, on average, half a frame earlier.
                 taps.Add(source.time - EngineTime.unscaledDeltaTime * 0.5);
-                Show(null, "Taps: " + taps.Count + " / " + TapsWanted);
+                Show(null, GameTexts.Format("Taps: {0} / {1}", taps.Count, TapsWanted));
             }
         }
         source.Stop();
         if (taps.Count < TapsNeeded)
         {
             step = CalibrationStep.Failed;
-            Show("Only " + taps.Count + " taps: " + TapsNeeded + " are needed. Try again?", "");
+            Show(GameTexts.Format("Only {0} taps: {1} are needed. Try again?", taps.Count, TapsNeeded), "");
             yield break;
         }
         result = LatencyCalibration.Compute(LatencyCalibration.Offsets(taps, clicks));
@@ -246,7 +246,7 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
     private IEnumerator Display()
     {
         step = CalibrationStep.Display;
-        Show("Move the bar with Left and Right (or -5 ms and +5 ms) until it flashes with the click.", DisplayText());
+        Show(GameTexts.Get("Move the bar with Left and Right (or -5 ms and +5 ms) until it flashes with the click."), DisplayText());
         SetButtons(apply: true, display: false);
         nudgeButtons?.SetActive(true);
         source!.time = 0;
@@ -325,11 +325,11 @@ public sealed class CalibrationScreen : Behaviour, IBackPressListener
     {
         var r = result!;
         var c = CultureInfo.InvariantCulture;
-        return "Your latency: " + (r.Median * 1000).ToString("+0;-0", c) + " ms\nSpread " + (r.Spread * 1000).ToString("0", c) + " ms, " + r.Kept.Count + " of " +
-            r.Offsets.Count + " taps kept.\nApply it, or check the display first.";
+        return GameTexts.Format("Your latency: {0} ms\nSpread {1} ms, {2} of {3} taps kept.\nApply it, or check the display first.",
+            (r.Median * 1000).ToString("+0;-0", c), (r.Spread * 1000).ToString("0", c), r.Kept.Count, r.Offsets.Count);
     }
 
-    private string DisplayText() => "Display: " + (displayOffset * 1000).ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+    private string DisplayText() => GameTexts.Format("Display: {0} ms", (displayOffset * 1000).ToString("+0;-0;0", CultureInfo.InvariantCulture));
 
     private void Show(string? text, string? counter)
     {

@@ -18,8 +18,10 @@ public sealed class DropdownSettings : SettingBase
 
     public float margin { get; set; } = 30f;
 
-    /// <summary>Options of a setting the store has no list for (the desktop's window modes); null takes the store's.</summary>
-    public IReadOnlyList<string>? options { get; set; }
+    /// <summary>Where the options come from (the desktop's window modes); null takes the store's, in the chosen language.</summary>
+    public Func<IReadOnlyList<string>>? options { get; set; }
+
+    private IReadOnlyList<string> Options() => options?.Invoke() ?? SettingsRows.StoreOptions(key);
 
     protected override void Awake()
     {
@@ -30,7 +32,7 @@ public sealed class DropdownSettings : SettingBase
         dropdown.itemSize = itemSize;
         dropdown.margin = margin;
         dropdown.ClearOptions();
-        dropdown.AddOptions(options ?? SettingManager.GetDropdownOptions(key));
+        dropdown.AddOptions(Options());
         listening = true;
         dropdown.onValueChanged += OnChanged;
         Reload();
@@ -40,18 +42,6 @@ public sealed class DropdownSettings : SettingBase
 
     public void SetListener(Action<int>? listener) => _onSettingChanged = listener;
 
-    /// <summary>Replaces the options (a device list that changed) and selects the stored index again.</summary>
-    public void SetOptions(IReadOnlyList<string> list)
-    {
-        options = list;
-        if (dropdown != null)
-        {
-            dropdown.ClearOptions();
-            dropdown.AddOptions(list);
-            Reload();
-        }
-    }
-
     private void OnChanged(int index)
     {
         SettingManager.SetInt(key, index);
@@ -59,7 +49,21 @@ public sealed class DropdownSettings : SettingBase
         Changed();
     }
 
-    public override void Reload() => dropdown?.SetValueWithoutNotify(SettingManager.GetInt(key));
+    public override void Reload()
+    {
+        if (dropdown == null)
+        {
+            return;
+        }
+        // The options again: the language may have changed since they were made.
+        var list = Options();
+        if (!list.SequenceEqual(dropdown.Options))
+        {
+            dropdown.ClearOptions();
+            dropdown.AddOptions(list);
+        }
+        dropdown.SetValueWithoutNotify(SettingManager.GetInt(key));
+    }
 
     public override void ResetDefault()
     {

@@ -70,7 +70,7 @@ public sealed class KeyBindingSetting : SettingBase
     {
         if (label != null)
         {
-            label.text = actionName;
+            GameTexts.Bind(label, actionName);
         }
         if (button != null && !wired)
         {
@@ -86,7 +86,7 @@ public sealed class KeyBindingSetting : SettingBase
         listenFrame = EngineTime.frameCount;
         if (keyText != null)
         {
-            keyText.text = Waiting;
+            keyText.text = GameTexts.Get(Waiting);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class KeyBindingSetting : SettingBase
         }
         else if (keyText != null)
         {
-            keyText.text = "Used by " + conflict;
+            keyText.text = GameTexts.Format("Used by {0}", GameTexts.Get(conflict ?? ""));
             messageUntil = EngineTime.unscaledTime + 1.5f;
         }
     }
@@ -135,7 +135,7 @@ public sealed class KeyBindingSetting : SettingBase
     {
         if (keyText != null && !isWaiting)
         {
-            keyText.text = KeyBindings.KeyName(Input.BoundTo(action));
+            keyText.text = GameTexts.Get(KeyBindings.KeyName(Input.BoundTo(action)));
         }
     }
 

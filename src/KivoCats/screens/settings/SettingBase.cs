@@ -28,7 +28,7 @@ public abstract class SettingBase : SettingItem
     {
         if (label != null)
         {
-            label.text = displayName ?? SpacedName(key.ToString());
+            GameTexts.Bind(label, displayName ?? SpacedName(key.ToString()));
         }
     }
 

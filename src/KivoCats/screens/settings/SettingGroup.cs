@@ -18,11 +18,14 @@ public sealed class SettingGroup : SettingItem
 
     public Text? label { get; set; }
 
+    /// <summary>The header's title as shipped: its stored key, whatever language the label shows.</summary>
+    public string title { get; set; } = "";
+
     public static event Action? OnUpdate;
 
     public bool IsOn => toggle?.isExpanded ?? true;
 
-    private string Key => KeyPrefix + (label?.text ?? name);
+    private string Key => KeyPrefix + (title.Length > 0 ? title : label?.text ?? name);
 
     protected override void OnEnable()
     {

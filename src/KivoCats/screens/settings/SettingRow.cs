@@ -18,7 +18,7 @@ public enum RowKind
 /// <see cref="SettingsRows"/>. Sliders store whole numbers when <see cref="IsInt"/>.
 /// </summary>
 public sealed record SettingRow(RowKind Kind, SettingName Key, string? Text = null, float Min = 0f, float Max = 1f, bool IsInt = false,
-    string Format = "0.00", IReadOnlyList<string>? Options = null, Action? OnClick = null,
+    string Format = "0.00", Func<IReadOnlyList<string>>? Options = null, Action? OnClick = null,
     AdvancedVisibility Visibility = AdvancedVisibility.AlwaysVisible, bool Retain = false, Engine.Input.Key Action = Engine.Input.Key.None)
 {
     public static SettingRow Group(string title, AdvancedVisibility visibility = AdvancedVisibility.AlwaysVisible) =>
@@ -30,7 +30,8 @@ public sealed record SettingRow(RowKind Kind, SettingName Key, string? Text = nu
 
     public static SettingRow IntSlider(SettingName key, int min, int max) => new(RowKind.Slider, key, Min: min, Max: max, IsInt: true, Format: "0");
 
-    public static SettingRow Dropdown(SettingName key, IReadOnlyList<string>? options = null) => new(RowKind.Dropdown, key, Options: options);
+    /// <summary>A drop-down; its options come from the store's lists unless given (asked again each time the screen shows, for the language).</summary>
+    public static SettingRow Dropdown(SettingName key, Func<IReadOnlyList<string>>? options = null) => new(RowKind.Dropdown, key, Options: options);
 
     public static SettingRow Button(string text, Action onClick) => new(RowKind.Button, default, text, OnClick: onClick);
 

@@ -99,7 +99,7 @@ public static class SettingsBuilder
                 arrow.color = ScreenKit.White;
                 var foldout = go.AddComponent<Foldout>();
                 foldout.arrow = arrow;
-                item = go.AddComponent(new SettingGroup { toggle = foldout, label = label });
+                item = go.AddComponent(new SettingGroup { toggle = foldout, label = label, title = row.Text ?? "" });
                 break;
             }
             case RowKind.Toggle:
@@ -169,6 +169,10 @@ public static class SettingsBuilder
             }
         }
         item.visiblity = row.Visibility;
+        if (row.Visibility == AdvancedVisibility.ShowOnAdvanced)
+        {
+            go.AddComponent<Admin.DeveloperOnly>();
+        }
         if (item is SettingBase b)
         {
             b.retainOnReset = row.Retain;
@@ -282,7 +286,7 @@ public static class SettingsBuilder
     {
         var box = ScreenKit.Box("label", row.transform, new Vector2(0f, 0.5f), new Vector2(width, 90), new Vector2(44 + width * 0.5f, 2));
         // A long label ("Cat height percentage") takes a smaller size so it stays clear of its control.
-        var t = kit.Label(box, text, title ? 50 : text.Length > 18 ? 35 : 42, color ?? ScreenKit.Brown, title, TextAlignment.Left);
+        var t = kit.Label(box, text, title ? 50 : text.Length > 18 ? 33 : 42, color ?? ScreenKit.Brown, title, TextAlignment.Left);
         return t;
     }
 

@@ -28,10 +28,10 @@ public static class SettingsRows
         Toggle(SettingName.ShareUsageData, Services.AnalyticsManager.ShareUsageDataLabel),
 
         Group("Display"),
-        Dropdown(SettingName.WindowMode, DesktopSettings.WindowModes),
-        Dropdown(SettingName.Resolution, DesktopSettings.ResolutionNames),
+        Dropdown(SettingName.WindowMode, static () => [.. DesktopSettings.WindowModes.Select(GameTexts.Get)]),
+        Dropdown(SettingName.Resolution, static () => DesktopSettings.ResolutionNames),
         Toggle(SettingName.VSync),
-        Dropdown(SettingName.FrameCap, DesktopSettings.FrameCapNames),
+        Dropdown(SettingName.FrameCap, static () => [.. DesktopSettings.FrameCaps.Select(static f => f == 0 ? GameTexts.Get("Unlimited") : GameTexts.Format("{0} fps", f))]),
 
         Group("Controls"),
         Toggle(SettingName.MouseSteersBothCats),
@@ -82,4 +82,7 @@ public static class SettingsRows
 
     /// <summary>Asks first; only the download cache goes.</summary>
     public static void DeleteDownloads() => PopupManager.ShowConfirm(DeleteTitle, DeleteMessage, DownloadManager2.DeleteDownloadedSongs);
+
+    /// <summary>A store list's option in the chosen language.</summary>
+    public static IReadOnlyList<string> StoreOptions(SettingName key) => [.. SettingManager.GetDropdownOptions(key).Select(GameTexts.Get)];
 }

@@ -208,7 +208,7 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
     {
         if (title != null)
         {
-            title.text = AboutTitle;
+            GameTexts.Bind(title, AboutTitle);
         }
         settingView?.SetActive(false);
         footerView?.SetActive(false);
@@ -220,7 +220,7 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
     {
         if (title != null)
         {
-            title.text = SettingsTitle;
+            GameTexts.Bind(title, SettingsTitle);
         }
         settingView?.SetActive(true);
         footerView?.SetActive(true);

@@ -14,6 +14,7 @@ public static class TuningBuilder
     public static GameplaySettingPanel Build(ScreenKit kit, Transform root, SettingsScreen settings)
     {
         var holder = ScreenKit.Full("GameplaySettingPanel", root);
+        holder.AddComponent<Admin.DeveloperOnly>();
         var (window, card, _, back, _, _, content, nav) = SettingsBuilder.Panel(kit, holder.transform, Title, "tuning", 190);
         var panel = holder.AddComponent(new GameplaySettingPanel { window = window, settingScreen = settings });
         back.onClick += panel.GoBack;
@@ -35,6 +36,7 @@ public static class TuningBuilder
     {
         var box = ScreenKit.Box("CanvasTestSync", root, new Vector2(0f, 1f), new Vector2(400, 520), new Vector2(220, -440));
         var canvas = box.AddComponent<CanvasTestSync>();
+        box.AddComponent<Admin.DeveloperOnly>();
         // The manager stays awake beside its canvas, so it can show the canvas when the setting comes on.
         var managerGo = new GameObject(nameof(GameplayTestManager));
         managerGo.transform.SetParent(root, false);
