@@ -69,6 +69,7 @@ public sealed class GameHost
             return;
         }
         NotesRunSetup.Apply(loop, options);
+        Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
         {

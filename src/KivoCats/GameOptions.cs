@@ -78,6 +78,9 @@ public sealed class GameOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>True when --size was given: the window keeps that size over the stored resolution.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Fullscreen { get; private set; }
 
     public bool Showcase { get; private set; }
@@ -176,6 +179,7 @@ public sealed class GameOptions
                         }
                         o.Width = PositiveInt(a, parts[0]);
                         o.Height = PositiveInt(a, parts[1]);
+                        o.SizeGiven = true;
                         break;
                     case "--fullscreen":
                         o.Fullscreen = true;

@@ -37,5 +37,6 @@ internal static class GameStatics
         ShopManager.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
+        Screens.Settings.SettingsStatics.ResetAll();
     }
 }
