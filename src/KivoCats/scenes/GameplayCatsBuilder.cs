@@ -72,9 +72,7 @@ public static class GameplayCatsBuilder
         CatRig? rig = null;
         if (skeleton != null)
         {
-            var skins = SettingManager.characterSkins;
-            var index = SettingManager.GetInt(isLeft ? SettingName.LeftCatSkin : SettingName.RightCatSkin);
-            var skin = skins[Math.Clamp(index, 0, skins.Count - 1)] + "_Cat";
+            var skin = Economy.ShopManager.GetCurrentCharacter(isLeft)?.skinName ?? skeleton.Skins[isLeft ? 0 : Math.Min(1, skeleton.Skins.Count - 1)];
             rig = CatRig.Build(skeleton, assets.Sprites, skin, go.transform, "Cats");
             movement.skeletonAnimation = rig;
         }
@@ -105,14 +103,40 @@ public static class GameplayCatsBuilder
 
         if (rig != null)
         {
-            Scalable(rig.Bone("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
-            Scalable(rig.Bone("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
-            var pose = go.AddComponent<CatStillPose>();
-            pose.rig = rig;
-            pose.logic = logic;
-            pose.anticipation = anim;
+            Scalable(rig.GrowthNode("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
+            Scalable(rig.GrowthNode("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
         }
+        var character = go.AddComponent<CharacterAnimation>();
+        character.skeletonAnimation = rig;
+        character.catBodyCollision = logic;
+        character.catBodyAnimCollision = anim;
+        var skinSetup = go.AddComponent<CatSkinSetup>();
+        skinSetup.character = character;
+        skinSetup.spawnVfx = SpawnPuff(go.transform, assets);
         return movement;
+    }
+
+    // Sparkles and a puff rising round the cat as a new character takes its place (real time: the shop may
+    // open during an advert's freeze).
+    private static ParticleBurst SpawnPuff(Transform cat, GameAssets assets)
+    {
+        var go = new GameObject("spawn vfx");
+        go.transform.SetParent(cat, false);
+        go.transform.localPosition = new Vector3(0f, 1.1f, 0f);
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.sprites = [assets.Sprites.Get("Fx/spawn_puff")!, assets.Sprites.Get("Fx/sparkle")!, assets.Sprites.Get("Fx/spawn_puff")!];
+        burst.sortingLayerName = "Cats";
+        burst.sortingOrder = 40;
+        burst.angle = 90f;
+        burst.spread = 180f;
+        burst.speedMin = 1.5f;
+        burst.speedMax = 3.5f;
+        burst.gravity = 1.5f;
+        burst.lifetime = 0.55f;
+        burst.startScale = 0.9f;
+        burst.endScale = 0.2f;
+        burst.useRealTime = true;
+        return burst;
     }
 
     private static void Scalable(Transform bone, CatScalable.ScaleObject part, BoxCollider2D collider, CatBodyLogicCollision logic)
