@@ -55,6 +55,11 @@ public static class GameplayCatsBuilder
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
         manager.completedSfx = SoundManager.Load(GameAssets.SoundsFolder, "sfxSongCompleted");
+        manager.CharacterGroup = group.transform;
+        manager.leftCharacter = left;
+        manager.rightCharacter = right;
+        manager.leftShelf = ShelfOf("shelf left");
+        manager.rightShelf = ShelfOf("shelf right");
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         return new Built(manager, left, right, leftArea, rightArea);
     }
@@ -137,6 +142,29 @@ public static class GameplayCatsBuilder
         burst.endScale = 0.2f;
         burst.useRealTime = true;
         return burst;
+    }
+
+    // The room's shelves follow the cats into the shop; the one under the cat being dressed glows.
+    private static Shelf? ShelfOf(string name)
+    {
+        var go = GameObject.Find(name);
+        if (go == null)
+        {
+            return null;
+        }
+        var plank = go.GetComponent<SpriteRenderer>();
+        var glow = new GameObject("outline");
+        glow.transform.SetParent(go.transform, false);
+        glow.transform.localScale = new Vector3(1.06f, 1.3f, 1f);
+        var r = glow.AddComponent<SpriteRenderer>();
+        r.sprite = plank?.sprite;
+        r.color = new Color(1f, 0.93f, 0.45f, 0.85f);
+        r.sortingLayerName = plank?.sortingLayerName ?? "Background";
+        r.sortingOrder = (plank?.sortingOrder ?? 2) - 1;
+        var shelf = go.AddComponent<Shelf>();
+        shelf.outline = glow;
+        glow.SetActive(false);
+        return shelf;
     }
 
     private static void Scalable(Transform bone, CatScalable.ScaleObject part, BoxCollider2D collider, CatBodyLogicCollision logic)

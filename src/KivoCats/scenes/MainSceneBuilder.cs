@@ -41,9 +41,10 @@ public static class MainSceneBuilder
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();
         var impact = new GameObject(nameof(ImpactAudio)).AddComponent<ImpactAudio>();
         impact.impactClip = SoundManager.Load(GameAssets.SoundsFolder, "sfxImpact");
-        GameplayCatsBuilder.Build(assets);
+        var cats = GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);
+        ShopScreenBuilder.Build(assets, cats);
     }
 
     private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

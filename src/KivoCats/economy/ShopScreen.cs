@@ -1,0 +1,241 @@
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Tweening;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Screens;
+using KivoCats.Services;
+
+namespace KivoCats.Economy;
+
+/// <summary>
+/// The shop, opened from the home menu's Skins button: a tab for characters and one for foods, shelves of
+/// tiles, the coin counter, and the close button home. Keys: arrows move between tiles, Enter buys or chooses,
+/// Tab switches tabs, Q and E choose the left or right cat, Escape goes back.
+/// </summary>
+public sealed class ShopScreen : Behaviour, IBackPressListener
+{
+    public const float FirstTabDelay = 0.05f;
+
+    private bool registered;
+    private int tab = -1;
+
+    public static ShopScreen? instance { get; private set; }
+
+    public static event Action? OnShopOpen;
+
+    public static event Action? OnShopClose;
+
+    public static event Action<int>? OnShopIndexChanged;
+
+    /// <summary>What the cats wore and the notes were when the shop opened; tried-on coats go back to these.</summary>
+    public static CharacterData? currentCharacterLeft { get; private set; }
+
+    public static CharacterData? currentCharacterRight { get; private set; }
+
+    public static string currentFoodId { get; private set; } = "";
+
+    public UiWindow? window { get; set; }
+
+    public Text? shopTitle { get; set; }
+
+    public List<ShopItemPage> listPages { get; } = new();
+
+    /// <summary>The tab buttons' pictures, in page order: active and inactive looks.</summary>
+    public List<Image> tabButtons { get; } = new();
+
+    public Engine.Rendering.Sprite? tabActive { get; set; }
+
+    public Engine.Rendering.Sprite? tabInactive { get; set; }
+
+    public List<AnimatedUI> animations { get; } = new();
+
+    public bool IsOpen => window?.isOpen ?? false;
+
+    public int CurrentTab => tab;
+
+    public ShopItemPage? CurrentPage => tab >= 0 && tab < listPages.Count ? listPages[tab] : null;
+
+    private object TweenId { get; } = new();
+
+    protected override void Awake()
+    {
+        if (StandsDownFor(instance))
+        {
+            return;
+        }
+        instance = this;
+        registered = true;
+        window?.SetClosed();
+        foreach (var a in animations)
+        {
+            a.SetDisappear();
+        }
+        foreach (var p in listPages)
+        {
+            p.Hide();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (registered)
+        {
+            StatesManager.OnGameStateChanged += OnGameStateChanged;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        StatesManager.OnGameStateChanged -= OnGameStateChanged;
+        BackPressHandler.RemoveListener(this);
+        if (IsOpen)
+        {
+            Input.virtualFingers.enabled = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Tweens.Kill(TweenId);
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void OnGameStateChanged(GameState state)
+    {
+        if (state == GameState.Shop && !IsOpen)
+        {
+            Show();
+        }
+    }
+
+    public void Show()
+    {
+        ServiceLinks.AnalyticsManager?.SetAdLocation(AdsLocation.shop);
+        currentCharacterLeft = ShopManager.GetCurrentCharacter(true);
+        currentCharacterRight = ShopManager.GetCurrentCharacter(false);
+        currentFoodId = ShopManager.CurrentFood?.id ?? "";
+        window?.Open();
+        // The arrows walk the shelves here: the keyboard's two fingers would press tiles under them.
+        Input.virtualFingers.enabled = false;
+        BackPressHandler.AddListener(this);
+        OnShopOpen?.Invoke();
+        foreach (var p in listPages)
+        {
+            p.OnShopOpen();
+        }
+        foreach (var a in animations)
+        {
+            a.Appear();
+        }
+        CurrencyManager.UpdateAll();
+        tab = -1;
+        Tweens.DelayedCall(FirstTabDelay, () => SelectTab(0)).SetId(TweenId).SetLink(gameObject);
+    }
+
+    public void SelectTab(int index)
+    {
+        if (index < 0 || index >= listPages.Count)
+        {
+            return;
+        }
+        tab = index;
+        for (var i = 0; i < listPages.Count; i++)
+        {
+            if (i == index)
+            {
+                listPages[i].Show();
+            }
+            else if (listPages[i].IsShown)
+            {
+                listPages[i].Hide();
+            }
+            if (i < tabButtons.Count)
+            {
+                tabButtons[i].sprite = i == index ? tabActive : tabInactive;
+            }
+        }
+        OnShopIndexChanged?.Invoke(index);
+    }
+
+    public void Hide()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        Tweens.Kill(TweenId);
+        OnShopClose?.Invoke();
+        foreach (var p in listPages)
+        {
+            p.OnShopClose();
+        }
+        BackPressHandler.RemoveListener(this);
+        Input.virtualFingers.enabled = true;
+        window?.Close();
+        GameplaySceneManager.instance?.TurnOffShelfHighlights();
+        foreach (var a in animations)
+        {
+            a.SetDisappear();
+        }
+        tab = -1;
+        CanvasMenuGameplay.instance?.CloseShop();
+        StatesManager.instance?.ChangeToHome();
+    }
+
+    public void GoBack() => Hide();
+
+    public bool OnBackPress()
+    {
+        if (!IsOpen)
+        {
+            return true;
+        }
+        Hide();
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen || CurrentPage is not { } page || !UiLayers.Accepts(UiLayer.Screen))
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            SelectTab((tab + 1) % listPages.Count);
+        }
+        else if (Input.GetKeyDown(Key.Left))
+        {
+            page.MoveFocus(-1);
+        }
+        else if (Input.GetKeyDown(Key.Right))
+        {
+            page.MoveFocus(1);
+        }
+        else if (Input.GetKeyDown(Key.Up))
+        {
+            page.MoveFocus(-page.itemPerRow);
+        }
+        else if (Input.GetKeyDown(Key.Down))
+        {
+            page.MoveFocus(page.itemPerRow);
+        }
+        else if (Input.GetKeyDown(Key.Enter) && !UiLayers.IsKeySpent(Key.Enter))
+        {
+            UiLayers.MarkKeyUsed(Key.Enter);
+            page.ChooseFocused();
+        }
+        else if (page is ShopItemPageCharacter characters && Input.GetKeyDown(Key.Q))
+        {
+            characters.SwitchToLeft(true);
+        }
+        else if (page is ShopItemPageCharacter characters2 && Input.GetKeyDown(Key.E))
+        {
+            characters2.SwitchToRight(true);
+        }
+    }
+}
