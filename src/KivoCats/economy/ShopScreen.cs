@@ -66,6 +66,7 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         }
         instance = this;
         registered = true;
+        AddToReport();
         window?.SetClosed();
         foreach (var a in animations)
         {
@@ -102,6 +103,35 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         {
             instance = null;
         }
+    }
+
+    /// <summary>The run report's "owned" (ids of every item the player has) and "equipped" (left, right, food).</summary>
+    private static void AddToReport()
+    {
+        var report = RunReport.Current;
+        if (report == null)
+        {
+            return;
+        }
+        report.AddSection("owned", () =>
+        {
+            var owned = new System.Text.Json.Nodes.JsonArray();
+            foreach (var c in ShopManager.GetUnlockedCharacters())
+            {
+                owned.Add(c.id);
+            }
+            foreach (var f in ShopManager.GetUnlockedFood())
+            {
+                owned.Add(f.id);
+            }
+            return owned;
+        });
+        report.AddSection("equipped", () => new System.Text.Json.Nodes.JsonObject
+        {
+            ["left"] = ShopManager.GetCurrentCharacter(true)?.id,
+            ["right"] = ShopManager.GetCurrentCharacter(false)?.id,
+            ["food"] = ShopManager.CurrentFood?.id,
+        });
     }
 
     private void OnGameStateChanged(GameState state)

@@ -111,6 +111,7 @@ public static class GameplayCatsBuilder
             Scalable(rig.GrowthNode("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
             Scalable(rig.GrowthNode("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
         }
+        logic.catVFX = CatVFX.Build(go.transform, assets.Sprites);
         var character = go.AddComponent<CharacterAnimation>();
         character.skeletonAnimation = rig;
         character.catBodyCollision = logic;
