@@ -32,5 +32,6 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        ShopScreen.ResetStatics();
     }
 }

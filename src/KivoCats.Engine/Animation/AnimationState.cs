@@ -136,7 +136,7 @@ public sealed class AnimationState
         }
     }
 
-    /// <summary>Poses the skeleton: the setup pose, then each track from 0 up, blended through its mix.</summary>
+    /// <summary>Poses the skeleton: the setup pose, then each track from 0 up, cross-faded through its mix.</summary>
     public void Apply(Skeleton skeleton)
     {
         skeleton.SetToSetupPose();
@@ -147,11 +147,13 @@ public sealed class AnimationState
             {
                 continue;
             }
+            // The old entry fades out over what lies below as the new one fades in, so a property only the old
+            // one keyed drifts back to the setup pose instead of jumping at the end of the mix.
             var alpha = 1f;
             if (entry.MixingFrom is { } from && entry.MixDuration > 0f)
             {
-                from.Animation.Apply(skeleton, from.AnimationTime, 1f);
                 alpha = Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
+                from.Animation.Apply(skeleton, from.AnimationTime, 1f - alpha);
             }
             entry.Animation.Apply(skeleton, entry.AnimationTime, alpha);
         }

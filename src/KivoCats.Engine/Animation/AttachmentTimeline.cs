@@ -13,7 +13,7 @@ public sealed class AttachmentTimeline : Timeline
 
     public int Slot { get; }
 
-    /// <summary>Applied only by the side of a mix that weighs at least half, so a swap happens once, mid-mix.</summary>
+    /// <summary>Applied only by the side of a mix that weighs at least half, so the picture swaps once, mid-mix.</summary>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         if (alpha < 0.5f)

@@ -53,6 +53,8 @@ public class ShopItemPage : Behaviour, IDragHandler
 
     public int Focus => focus;
 
+    internal static void ResetStatics() => onItemSelectStaticEvent = null;
+
     public bool IsShown => gameObject.activeSelf;
 
     public virtual void Show()

@@ -40,6 +40,14 @@ public sealed class ShopItemPageCharacter : ShopItemPage
 
     public static event Action<GameplaySceneTesterSetting.CatIndex, Action<bool>>? OnCharacterSwitch;
 
+    internal static new void ResetStatics()
+    {
+        OnSwipeStartEvent = null;
+        OnSwipeStopEvent = null;
+        OnSwipeMoveEvent = null;
+        OnCharacterSwitch = null;
+    }
+
     public override void Show()
     {
         base.Show();

@@ -218,6 +218,20 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
 
     public void GoBack() => Hide();
 
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnShopOpen = null;
+        OnShopClose = null;
+        OnShopIndexChanged = null;
+        currentCharacterLeft = null;
+        currentCharacterRight = null;
+        currentFoodId = "";
+        Input.virtualFingers.enabled = true;
+        ShopItemPage.ResetStatics();
+        ShopItemPageCharacter.ResetStatics();
+    }
+
     public bool OnBackPress()
     {
         if (!IsOpen)
