@@ -145,7 +145,7 @@ public static class CatAnimations
             .Rotate("ear_left", (0, 20, ""), (0.9f, 20, ""))
             .Rotate("ear_right", (0, -20, ""), (0.9f, -20, ""))
             .Show("eyes", (0, "eyes_crying")).Show("mouth", (0, "mouth_wide"), (0.45f, "mouth_open"))
-            .Tint("head", (0, "#FFFFFFFF", Sine), (0.45f, "#FFE4E8FF", Sine), (0.9f, "#FFFFFFFF", ""));
+            .Tint("head", (0, "#FFFFFFFF", Sine), (0.45f, "#FFF0F2FF", Sine), (0.9f, "#FFFFFFFF", ""));
         // Track 1: the tail sways on its own, under whatever the body does.
         yield return New("tail", 2.4f)
             .Rotate("tail", (0, -6, Sine), (1.2f, 10, Sine), (2.4f, -6, ""));
