@@ -14,7 +14,16 @@ public sealed class AnimationState
     private readonly Dictionary<(string, string), float> mixes = new();
     private TrackEntry?[] tracks = new TrackEntry?[2];
 
-    public AnimationState(SkeletonData data) => this.data = data;
+    public AnimationState(SkeletonData data, int pooledEntries = 8)
+    {
+        this.data = data;
+        // A track holds at most its entry, the one it fades from and one queued: eight serve two tracks, made
+        // now rather than at the first busy moment of a song.
+        for (var i = 0; i < pooledEntries; i++)
+        {
+            pool.Push(new TrackEntry());
+        }
+    }
 
     /// <summary>Seconds of cross-fade between two animations that have no mix of their own.</summary>
     public float DefaultMix { get; set; } = 0.1f;

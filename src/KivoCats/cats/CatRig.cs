@@ -135,7 +135,10 @@ public sealed class CatRig : Behaviour
 
     protected override void Update() => State.Update(EngineTime.unscaledDeltaTime);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Pose();
+
+    /// <summary>Works out the pose from the animation state and puts it on the transforms and sprites.</summary>
+    public void Pose()
     {
         State.Apply(Skeleton);
         Draw();

@@ -28,7 +28,7 @@ public sealed class CatVFX : Behaviour
     public RandomText? textFx { get; set; }
 
     /// <summary>Effects of long notes still being eaten.</summary>
-    public List<EatEffect> _eatLongVfxs { get; } = new();
+    public List<EatEffect> _eatLongVfxs { get; } = new(8);
 
     /// <summary>Keeps a record of eat times while set (a diagnostic for tuning the effects against the song).</summary>
     public bool test { get; set; } = true;
@@ -82,6 +82,8 @@ public sealed class CatVFX : Behaviour
             burst.lifetime = 0.5f;
             burst.startScale = 0.8f;
             burst.endScale = 0.3f;
+            // A reused effect can still hold a long note's sprinkle when the next burst lands on it.
+            burst.Reserve(96);
             var effect = go.AddComponent<EatEffect>();
             effect.ring = ring;
             effect.burst = burst;

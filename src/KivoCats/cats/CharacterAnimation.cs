@@ -59,8 +59,11 @@ public sealed class CharacterAnimation : Behaviour
 
     public int longNoteId { get; private set; } = -1;
 
-    /// <summary>Chart indices of the short notes whose bite already played in this run.</summary>
-    public List<int> alreadyEatenNoteIndices { get; } = new();
+    /// <summary>
+    /// Chart indices of the short notes whose bite already played in this run. A set made big enough for a long
+    /// chart up front: growing it mid-song would make garbage, and a list's search would grow with the song.
+    /// </summary>
+    public HashSet<int> alreadyEatenNoteIndices { get; } = new(4096);
 
     /// <summary>The character whose skin the cat shows.</summary>
     public CharacterData? CatSkinData { get; private set; }
@@ -179,11 +182,10 @@ public sealed class CharacterAnimation : Behaviour
     /// <summary>One bite per note: the early and the contact report of the same note play it once.</summary>
     public void EatShot(int noteIndex)
     {
-        if (alreadyEatenNoteIndices.Contains(noteIndex))
+        if (!alreadyEatenNoteIndices.Add(noteIndex))
         {
             return;
         }
-        alreadyEatenNoteIndices.Add(noteIndex);
         StopRoutine();
         GameSystem.Log("EatShot", LogLevel.Debug);
         var state = State;

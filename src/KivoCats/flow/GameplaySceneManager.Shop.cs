@@ -43,7 +43,7 @@ public sealed partial class GameplaySceneManager
     public Transform? CharacterGroup { get; set; }
 
     /// <summary>How far the cats slide sideways to bring one forward, world units.</summary>
-    public float deltaX { get; set; } = 1.1f;
+    public float deltaX { get; set; } = 0.6f;
 
     private void SubscribeShop()
     {

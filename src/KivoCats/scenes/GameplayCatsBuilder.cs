@@ -156,10 +156,10 @@ public static class GameplayCatsBuilder
         var plank = go.GetComponent<SpriteRenderer>();
         var glow = new GameObject("outline");
         glow.transform.SetParent(go.transform, false);
-        glow.transform.localScale = new Vector3(1.06f, 1.3f, 1f);
+        glow.transform.localScale = new Vector3(1.05f, 1.6f, 1f);
         var r = glow.AddComponent<SpriteRenderer>();
         r.sprite = plank?.sprite;
-        r.color = new Color(1f, 0.93f, 0.45f, 0.85f);
+        r.color = new Color(1f, 0.82f, 0.25f, 0.95f);
         r.sortingLayerName = plank?.sortingLayerName ?? "Background";
         r.sortingOrder = (plank?.sortingOrder ?? 2) - 1;
         var shelf = go.AddComponent<Shelf>();
