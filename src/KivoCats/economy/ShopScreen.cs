@@ -140,6 +140,10 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         {
             Show();
         }
+        else if (state != GameState.Shop && IsOpen)
+        {
+            Close(goHome: false);
+        }
     }
 
     public void Show()
@@ -191,7 +195,10 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         OnShopIndexChanged?.Invoke(index);
     }
 
-    public void Hide()
+    public void Hide() => Close(goHome: true);
+
+    /// <summary>Closes the shop; it asks for home unless the game is already going elsewhere (the skin picker).</summary>
+    private void Close(bool goHome)
     {
         if (!IsOpen)
         {
@@ -212,8 +219,11 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
             a.SetDisappear();
         }
         tab = -1;
-        CanvasMenuGameplay.instance?.CloseShop();
-        StatesManager.instance?.ChangeToHome();
+        if (goHome)
+        {
+            CanvasMenuGameplay.instance?.CloseShop();
+            StatesManager.instance?.ChangeToHome();
+        }
     }
 
     public void GoBack() => Hide();
@@ -229,6 +239,7 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         currentFoodId = "";
         Input.virtualFingers.enabled = true;
         ShopItemPage.ResetStatics();
+        SkinSelectScreen.ResetStatics();
         ShopItemPageCharacter.ResetStatics();
     }
 

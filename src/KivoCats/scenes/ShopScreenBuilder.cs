@@ -44,6 +44,11 @@ public static class ShopScreenBuilder
             tabInactive = kit.Sprite("Ui/tab_inactive"),
         });
         close.OnClick += _ => shop.GoBack();
+        // The quick picker of owned cats, one column per cat.
+        var picker = kit.RoundButton("quick picker", root, ButtonID.SelectSkins, "Ui/button_round", "Ui/icon_skins", new Vector2(0f, 1f), 130,
+            new Vector2(250, -95), shortcut: Engine.Input.Key.C);
+        picker.OnClick += _ => StatesManager.instance?.ChangeToSelectSkin();
+        BuildPicker(kit, canvas.transform, cats);
         shop.animations.Add(coins);
 
         var characters = Page<ShopItemPageCharacter>(kit, panel.transform, ListItemType.Character, ShopItemView.CHARACTER_CELL_IDENTIFIER);
@@ -71,6 +76,71 @@ public static class ShopScreenBuilder
             shop.tabButtons.Add(img);
         }
         return shop;
+    }
+
+    private static SkinSelectScreen BuildPicker(ScreenKit kit, Transform canvas, GameplayCatsBuilder.Built cats)
+    {
+        // The screen sits on a holder that stays active, so it hears the state change that opens its window.
+        var holder = ScreenKit.Full("SkinSelectScreen", canvas);
+        var window = kit.Window("window", holder.transform, dim: false, screenName: "skin select");
+        var root = window.transform;
+        var shopButton = kit.RoundButton("shop", root, ButtonID.SelectSkins, "Ui/button_round_pink", "Ui/icon_shop", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var ok = kit.WideButton("ok", root, ButtonID.Home, "Ui/button_green", "OK", new Vector2(0.5f, 0.93f), new Vector2(360, 130));
+        var screen = holder.AddComponent(new SkinSelectScreen
+        {
+            window = window,
+            leftPanel = SkinColumn(kit, root, true, cats.LeftCat.GetComponent<CatSkinSetup>()),
+            rightPanel = SkinColumn(kit, root, false, cats.RightCat.GetComponent<CatSkinSetup>()),
+        });
+        ok.OnClick += _ => screen.OnOK();
+        shopButton.OnClick += _ => screen.OnShop();
+        return screen;
+    }
+
+    private static SkinPanel SkinColumn(ScreenKit kit, Transform root, bool isLeft, CatSkinSetup? cat)
+    {
+        // Under its cat, growing down from just below the shelf.
+        var bg = ScreenKit.Box(isLeft ? "left panel" : "right panel", root, new Vector2(isLeft ? 0.26f : 0.74f, 0.375f), new Vector2(440, 600));
+        var bgRect = bg.GetComponent<RectTransform>()!;
+        bgRect.pivot = new Vector2(0.5f, 1f);
+        var img = kit.Image(bg, "Ui/panel", ImageType.Sliced);
+        img.raycastTarget = true;
+        var view = ScreenKit.Box("scroll", bg.transform, new Vector2(0.5f, 1f), new Vector2(400, 560), new Vector2(0, -20));
+        var viewRect = view.GetComponent<RectTransform>()!;
+        viewRect.pivot = new Vector2(0.5f, 1f);
+        view.AddComponent<RectMask>();
+        var group = ScreenKit.Element("items", view.transform, new Vector2(0f, 1f), Vector2.One);
+        var panel = bg.AddComponent(new SkinPanel
+        {
+            isLeft = isLeft,
+            background = bgRect,
+            scrollView = viewRect,
+            itemGroup = group.GetComponent<RectTransform>(),
+            cat = cat,
+            atlas = kit.Sprites,
+            itemSize = 150f,
+            itemMargin = 22f,
+        });
+        panel.itemPrefab = parent => SkinButton(kit, parent);
+        return panel;
+    }
+
+    private static SkinBtn SkinButton(ScreenKit kit, Transform parent)
+    {
+        var go = ScreenKit.Box("skin", parent, new Vector2(0.5f, 1f), new Vector2(150, 150));
+        var focus = ScreenKit.Element("focus", go.transform, Vector2.Zero, Vector2.One);
+        focus.GetComponent<RectTransform>()!.Stretch(-10, -10, -10, -10);
+        kit.Image(focus, "Ui/card_selected", ImageType.Sliced).color = new Color(1f, 0.55f, 0.2f, 0.95f);
+        var card = kit.Image(ScreenKit.Full("card", go.transform), "Ui/card", ImageType.Sliced);
+        card.raycastTarget = true;
+        var selected = ScreenKit.Full("selected", go.transform);
+        kit.Image(selected, "Ui/card_selected", ImageType.Sliced);
+        var preview = kit.Picture("preview", go.transform, "Ui/card", new Vector2(0.5f, 0.5f), new Vector2(120, 120));
+        preview.preserveAspect = true;
+        var tick = kit.Picture("tick", go.transform, "Ui/check", new Vector2(1f, 1f), new Vector2(54, 54), new Vector2(-16, -16));
+        var b = go.AddComponent(new SkinBtn { selectBackground = selected, SelectImage = tick.gameObject, focusFrame = focus, preview = preview });
+        focus.SetActive(false);
+        return b;
     }
 
     private static T Page<T>(ScreenKit kit, Transform panel, ListItemType type, string cell) where T : ShopItemPage, new()

@@ -136,4 +136,35 @@ public sealed class ShopScreenTests
         Assert.Equal(0f, GameplaySceneManager.instance.GetCharacterGroupPositionX(), 3);
         Assert.True(Input.virtualFingers.enabled);
     }
+
+    [Theory]
+    [InlineData(new[] { "Black_Cat" }, 2f)]
+    [InlineData(new[] { "Black_Cat", "Orange_Cat", "Calico_Cat", "Yellow_Cat", "Grey_Cat", "Panda_Cat" }, 3.5f)]
+    public void The_skin_picker_dresses_each_cat_from_what_it_owns_and_goes_home(string[] bought, float rows)
+    {
+        var stored = Player(0);
+        foreach (var id in bought)
+        {
+            stored[ShopManager.ITEM_UNLOCK + id] = 1;
+        }
+        using var run = new GameRun([], stored);
+        OpenShop(run);
+        run.Press(Key.C);
+        run.StepUntilState(GameState.SelectSkin, 2);
+        var picker = SkinSelectScreen.instance!;
+        Assert.True(picker.IsOpen);
+        Assert.False(Shop.IsOpen);
+        // The two free cats and what was bought, two to a row, at most 3.5 rows showing.
+        Assert.Equal(2 + bought.Length, picker.leftPanel!.listItems.Count);
+        Assert.Equal(rows, picker.leftPanel.Rows);
+        // Tab to the right cat's column; the first cat there goes on it.
+        Press(run, Key.Tab, Key.Left, Key.Enter);
+        Assert.Equal("White_Cat", Worn(left: false));
+        Assert.Equal("White_Cat", ShopManager.GetCurrentCharacter(false)!.id);
+        run.Press(Key.Escape);
+        run.StepUntilState(GameState.Home, 2);
+        run.StepSeconds(0.5);
+        Assert.False(picker.IsOpen);
+        Assert.True(Input.virtualFingers.enabled);
+    }
 }
