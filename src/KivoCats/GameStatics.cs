@@ -33,5 +33,7 @@ internal static class GameStatics
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
         ShopScreen.ResetStatics();
+        Services.Analytics.AnalyticsStartup.Stop();
+        VelPassport.ResetStatics();
     }
 }

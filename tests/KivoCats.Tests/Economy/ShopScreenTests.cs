@@ -52,8 +52,9 @@ public sealed class ShopScreenTests
     [Fact]
     public void Buying_a_300_coin_cat_with_985_coins_leaves_685_keeps_it_after_a_restart_and_the_cat_wears_it_in_the_next_song()
     {
-        JsonObject ints;
-        JsonObject strings;
+        // A later start on the same machine: the data folder as the first run left it.
+        var kept = Path.Combine(Path.GetTempPath(), "kivocats-shop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(kept);
         using (var run = new GameRun([], Player(985)))
         {
             // A remote price list re-prices the black cat once the catalogue is in.
@@ -69,15 +70,13 @@ public sealed class ShopScreenTests
             var report = run.Finish();
             Assert.Equal("Black_Cat", report.GetProperty("equipped").GetProperty("left").GetString());
             Assert.Contains("Black_Cat", GameRun.Strings(report, "owned"));
-            // What a restart reads: the preference file on disk.
-            var stored = JsonNode.Parse(File.ReadAllText(DataPaths.PreferencesFilePath))!;
-            ints = stored["ints"]!.AsObject().DeepClone().AsObject();
-            strings = stored["strings"]!.AsObject().DeepClone().AsObject();
+            File.Copy(DataPaths.PreferencesFilePath, Path.Combine(kept, Path.GetFileName(DataPaths.PreferencesFilePath)));
         }
+        var ints = JsonNode.Parse(File.ReadAllText(Directory.GetFiles(kept)[0]))!["ints"]!;
         Assert.Equal(1, ints[ShopManager.ITEM_UNLOCK + "Black_Cat"]!.GetValue<int>());
         Assert.Equal(685, ints[CurrencyManager.KEY_CURRENCY + CurrencyType.Coin]!.GetValue<int>());
 
-        using var again = new GameRun([], ints, storedStrings: strings);
+        using var again = new GameRun([], copyDataFrom: kept);
         again.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
         again.Press(Key.Space);
         again.StepUntilState(GameState.Playing, 2);
