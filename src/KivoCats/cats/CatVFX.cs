@@ -148,7 +148,8 @@ public sealed class CatVFX : Behaviour
         var colour = ColorIndex;
         LastRing = list != null && colour < list.Count ? list[colour] : null;
         var effect = Take();
-        effect.Play(LastRing, particles[colour], position, isLong ? 3 : LastRingIsStrong(theme, list) ? 10 : 6, isLong);
+        var strong = theme != null && ReferenceEquals(list, theme.EatVFXStrong);
+        effect.Play(LastRing, particles[colour], position, isLong ? 3 : strong ? 10 : 6, isLong);
         LastEffect = effect;
         if (isLong)
         {
@@ -221,6 +222,4 @@ public sealed class CatVFX : Behaviour
         _eatLongVfxs.Remove(taken);
         return taken;
     }
-
-    private static bool LastRingIsStrong(NoteThemeSO? theme, List<Sprite?>? list) => theme != null && ReferenceEquals(list, theme.EatVFXStrong);
 }

@@ -11,7 +11,7 @@ namespace KivoCats.Economy;
 /// One tab of the shop: shelves of tiles, three to a row, for one kind of item, built the first time the page
 /// shows. It remembers which tile the keyboard is on and scrolls to keep it in view; a drag scrolls too.
 /// </summary>
-public class ShopItemPage : Behaviour, IDragHandler
+public class ShopItemPage : Behaviour, IDragHandler, IFocusGrid
 {
     public const float RowHeight = 330f;
 
@@ -52,6 +52,8 @@ public class ShopItemPage : Behaviour, IDragHandler
     public static event Action<string>? onItemSelectStaticEvent;
 
     public int Focus => focus;
+
+    public int RowStep => itemPerRow;
 
     internal static void ResetStatics() => onItemSelectStaticEvent = null;
 

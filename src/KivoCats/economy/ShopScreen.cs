@@ -37,8 +37,6 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
 
     public UiWindow? window { get; set; }
 
-    public Text? shopTitle { get; set; }
-
     public List<ShopItemPage> listPages { get; } = new();
 
     /// <summary>The tab buttons' pictures, in page order: active and inactive looks.</summary>
@@ -263,34 +261,16 @@ public sealed class ShopScreen : Behaviour, IBackPressListener
         {
             SelectTab((tab + 1) % listPages.Count);
         }
-        else if (Input.GetKeyDown(Key.Left))
+        else if (!FocusGridKeys.Handle(page) && page is ShopItemPageCharacter characters)
         {
-            page.MoveFocus(-1);
-        }
-        else if (Input.GetKeyDown(Key.Right))
-        {
-            page.MoveFocus(1);
-        }
-        else if (Input.GetKeyDown(Key.Up))
-        {
-            page.MoveFocus(-page.itemPerRow);
-        }
-        else if (Input.GetKeyDown(Key.Down))
-        {
-            page.MoveFocus(page.itemPerRow);
-        }
-        else if (Input.GetKeyDown(Key.Enter) && !UiLayers.IsKeySpent(Key.Enter))
-        {
-            UiLayers.MarkKeyUsed(Key.Enter);
-            page.ChooseFocused();
-        }
-        else if (page is ShopItemPageCharacter characters && Input.GetKeyDown(Key.Q))
-        {
-            characters.SwitchToLeft(true);
-        }
-        else if (page is ShopItemPageCharacter characters2 && Input.GetKeyDown(Key.E))
-        {
-            characters2.SwitchToRight(true);
+            if (Input.GetKeyDown(Key.Q))
+            {
+                characters.SwitchToLeft(true);
+            }
+            else if (Input.GetKeyDown(Key.E))
+            {
+                characters.SwitchToRight(true);
+            }
         }
     }
 }

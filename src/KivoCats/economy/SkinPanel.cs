@@ -9,7 +9,7 @@ namespace KivoCats.Economy;
 /// One cat's column of the skin picker: a button per owned character, two to a row, the list at most 3.5 rows
 /// high and scrolled beyond that. A press dresses this side's cat and makes the character its own.
 /// </summary>
-public sealed class SkinPanel : Behaviour, IDragHandler
+public sealed class SkinPanel : Behaviour, IDragHandler, IFocusGrid
 {
     private Action<CharacterData>? onClick;
     private Action<ShopItemData>? onUnlocked;
@@ -49,6 +49,8 @@ public sealed class SkinPanel : Behaviour, IDragHandler
     public float Rows { get; private set; }
 
     public int Focus => focus;
+
+    public int RowStep => numberColumn;
 
     protected override void OnEnable()
     {
@@ -143,7 +145,7 @@ public sealed class SkinPanel : Behaviour, IDragHandler
         }
     }
 
-    public void PressFocused()
+    public void ChooseFocused()
     {
         if (focus >= 0 && focus < listItems.Count)
         {

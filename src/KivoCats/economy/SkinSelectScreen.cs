@@ -141,28 +141,7 @@ public sealed class SkinSelectScreen : Behaviour, IBackPressListener
             side = 1 - side;
             Panel()?.SetFocus(Panel()!.Focus, true);
         }
-        else if (Input.GetKeyDown(Key.Left))
-        {
-            panel.MoveFocus(-1);
-        }
-        else if (Input.GetKeyDown(Key.Right))
-        {
-            panel.MoveFocus(1);
-        }
-        else if (Input.GetKeyDown(Key.Up))
-        {
-            panel.MoveFocus(-panel.numberColumn);
-        }
-        else if (Input.GetKeyDown(Key.Down))
-        {
-            panel.MoveFocus(panel.numberColumn);
-        }
-        else if (Input.GetKeyDown(Key.Enter) && !UiLayers.IsKeySpent(Key.Enter))
-        {
-            UiLayers.MarkKeyUsed(Key.Enter);
-            panel.PressFocused();
-        }
-        else if (Input.GetKeyDown(Key.K))
+        else if (!FocusGridKeys.Handle(panel) && Input.GetKeyDown(Key.K))
         {
             OnShop();
         }

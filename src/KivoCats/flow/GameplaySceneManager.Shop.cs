@@ -187,13 +187,13 @@ public sealed partial class GameplaySceneManager
     }
 
     private static Tween TweenLocalX(Transform t, float x, float duration) =>
-        Tweens.To(() => t.localPosition.X, v => t.localPosition = new Vector3(v, t.localPosition.Y, t.localPosition.Z), x, duration);
+        Tweens.To(() => t.localPosition.X, v => t.localPosition = new Vector3(v, t.localPosition.Y, t.localPosition.Z), x, duration).SetLink(t.gameObject);
 
     private static void MoveY(Transform? t, float y)
     {
         if (t != null && !float.IsNaN(y))
         {
-            t.TweenMoveY(y, 0.2f).SetUpdate(true).SetId(tweenIdShopHeight);
+            t.TweenMoveY(y, 0.2f).SetUpdate(true).SetId(tweenIdShopHeight).SetLink(t.gameObject);
         }
     }
 
