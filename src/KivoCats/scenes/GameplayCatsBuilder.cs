@@ -55,6 +55,7 @@ public static class GameplayCatsBuilder
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
         manager.completedSfx = SoundManager.Load(GameAssets.SoundsFolder, "sfxSongCompleted");
+        manager.completedVfx = CompletedEffect.Build(assets.Sprites);
         manager.CharacterGroup = group.transform;
         manager.leftCharacter = left;
         manager.rightCharacter = right;
