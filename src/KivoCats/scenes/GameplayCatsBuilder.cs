@@ -59,8 +59,8 @@ public static class GameplayCatsBuilder
         manager.CharacterGroup = group.transform;
         manager.leftCharacter = left;
         manager.rightCharacter = right;
-        manager.leftShelf = ShelfOf("shelf left");
-        manager.rightShelf = ShelfOf("shelf right");
+        manager.leftShelf = ShelfOf("shelf left", assets);
+        manager.rightShelf = ShelfOf("shelf right", assets);
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         return new Built(manager, left, right, leftArea, rightArea);
     }
@@ -147,22 +147,19 @@ public static class GameplayCatsBuilder
     }
 
     // The room's shelves follow the cats into the shop; the one under the cat being dressed glows.
-    private static Shelf? ShelfOf(string name)
+    private static Shelf? ShelfOf(string name, GameAssets assets)
     {
         var go = GameObject.Find(name);
         if (go == null)
         {
             return null;
         }
-        var plank = go.GetComponent<SpriteRenderer>();
         var glow = new GameObject("outline");
         glow.transform.SetParent(go.transform, false);
-        glow.transform.localScale = new Vector3(1.05f, 1.6f, 1f);
         var r = glow.AddComponent<SpriteRenderer>();
-        r.sprite = plank?.sprite;
-        r.color = new Color(1f, 0.82f, 0.25f, 0.95f);
-        r.sortingLayerName = plank?.sortingLayerName ?? "Background";
-        r.sortingOrder = (plank?.sortingOrder ?? 2) - 1;
+        r.sprite = assets.Sprites.TryGet("Stage/shelf_outline", out var s) ? s : null;
+        r.sortingLayerName = "Background";
+        r.sortingOrder = 3;
         var shelf = go.AddComponent<Shelf>();
         shelf.outline = glow;
         glow.SetActive(false);
