@@ -17,8 +17,9 @@ public static class MainSceneBuilder
     {
         var sprites = assets.Sprites;
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        // 10 units across a 9:16 field: the shelves and lanes are laid out on that width.
-        cam.orthographicSize = 5f / (9f / 16f);
+        // 10 units across a 9:16 field (orthographic size 8.89): the shelves and lanes are laid out on that width.
+        cam.gameObject.AddComponent<Cats.CameraAspect>().m_camera = cam;
+        cam.orthographicSize = 5f / Cats.CameraAspect.baseAspect;
         cam.backgroundColor = Color.FromHex("#FFE9D6");
 
         // The room: one set of objects per background theme, the shop's own wall, and the shelves (wooden, or
