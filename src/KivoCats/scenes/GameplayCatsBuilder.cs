@@ -62,6 +62,9 @@ public static class GameplayCatsBuilder
         manager.leftShelf = ShelfOf("shelf left", assets);
         manager.rightShelf = ShelfOf("shelf right", assets);
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
+        var mouse = group.AddComponent<MouseSteering>();
+        mouse.left = left;
+        mouse.right = right;
         return new Built(manager, left, right, leftArea, rightArea);
     }
 
