@@ -55,6 +55,11 @@ public enum SettingName
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
 
+    /// <summary>A General MIDI SoundFont (.sf2) for imported MIDI files without audio; empty: the system's own.</summary>
+    SoundFont = 120,
+
+    /// <summary>How dense the auto-charts of imported music are: 0 Easy, 1 Normal, 2 Hard.</summary>
+    ImportDifficulty = 121,
     /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
     ShareUsageData = 52,
 

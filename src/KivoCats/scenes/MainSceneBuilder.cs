@@ -73,6 +73,7 @@ public static class MainSceneBuilder
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);
         ShopScreenBuilder.Build(assets, cats);
+        new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
     }
 
     private static GameObject Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

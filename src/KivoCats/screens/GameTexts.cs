@@ -28,6 +28,11 @@ public static class GameTexts
         ("Daily", "Daily", "每日"),
         ("分数: {0}", "Score: {0}", "分数: {0}"),
 
+        // importing a player's MIDI file
+        ("Song imported", "Song imported", "歌曲已导入"),
+        ("Import failed", "Import failed", "导入失败"),
+        ("{0} is not a MIDI file (.mid)", "{0} is not a MIDI file (.mid)", "{0} 不是 MIDI 文件（.mid）"),
+
         // pause
         ("Paused", "Paused", "暂停"),
         ("休息一下喵～", "Take a little break, meow~", "休息一下喵～"),
