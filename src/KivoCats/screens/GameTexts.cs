@@ -68,6 +68,13 @@ public static class GameTexts
         ("挑战更多歌曲即可解锁", "Play more to unlock", "挑战更多歌曲即可解锁"),
         ("我们有了新朋友", "We have a new friend", "我们有了新朋友"),
 
+        // the shop
+        ("Cats", "Cats", "猫咪"),
+        ("Foods", "Foods", "美食"),
+        ("很抱歉", "Sorry", "很抱歉"),
+        ("你没有足够的金币", "You do not have enough coins", "你没有足够的金币"),
+        ("Not available", "Not available", "暂不可用"),
+
         // the next song
         ("Next Song", "Next Song", "下一首歌"),
         ("Play", "Play", "开始"),
