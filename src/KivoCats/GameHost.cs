@@ -68,7 +68,14 @@ public sealed class GameHost
             SceneManager.LoadScene(ShowcaseScene.Name);
             return;
         }
+        if (options.AnimationSheet)
+        {
+            SceneManager.RegisterScene(AnimationSheetScene.Name, () => AnimationSheetScene.Build(Assets));
+            SceneManager.LoadScene(AnimationSheetScene.Name);
+            return;
+        }
         NotesRunSetup.Apply(loop, options);
+        Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
         {

@@ -29,6 +29,7 @@ public sealed class GameOptions
           --size WxH            window size in pixels (default 540x960)
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
+          --animation-sheet     show every cat animation at three moments (a contact sheet) instead of the game
           --offline-services    behave as if the online services were unreachable
           --no-server           do not serve the cloud songs from the game itself (a real store is used)
           --content-url URL     the cloud store to download songs from (default: the game's own, http://127.0.0.1:47800/)
@@ -38,6 +39,7 @@ public sealed class GameOptions
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
           --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
+          --import FILE         import a MIDI file as a song (charted and played through a SoundFont when needed) and play it
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
           --songs N             quit after N completed songs, once the last result has counted up
@@ -51,6 +53,9 @@ public sealed class GameOptions
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--import FILE: a MIDI file to make a song of and play.</summary>
+    public string? ImportPath { get; private set; }
 
     /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
     public bool PrintVersion { get; private set; }
@@ -74,9 +79,14 @@ public sealed class GameOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>True when --size was given: the window keeps that size over the stored resolution.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Fullscreen { get; private set; }
 
     public bool Showcase { get; private set; }
+
+    public bool AnimationSheet { get; private set; }
 
     public bool OfflineServices { get; private set; }
 
@@ -172,12 +182,16 @@ public sealed class GameOptions
                         }
                         o.Width = PositiveInt(a, parts[0]);
                         o.Height = PositiveInt(a, parts[1]);
+                        o.SizeGiven = true;
                         break;
                     case "--fullscreen":
                         o.Fullscreen = true;
                         break;
                     case "--showcase":
                         o.Showcase = true;
+                        break;
+                    case "--animation-sheet":
+                        o.AnimationSheet = true;
                         break;
                     case "--offline-services":
                         o.OfflineServices = true;
@@ -236,6 +250,9 @@ public sealed class GameOptions
                         break;
                     case "--input-script":
                         o.InputScriptPath = Next();
+                        break;
+                    case "--import":
+                        o.ImportPath = Next();
                         break;
                     case "--analytics-url":
                         o.AnalyticsUrl = Next();

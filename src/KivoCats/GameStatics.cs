@@ -22,6 +22,9 @@ internal static class GameStatics
         ScreenServices.ResetStatics();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
+        SongImport.ResetStatics();
+        Screens.SongImporter.ResetStatics();
+        Services.FilePicker.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();
@@ -32,7 +35,9 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
+        Screens.Settings.SettingsStatics.ResetAll();
     }
 }

@@ -35,6 +35,9 @@ public static class ScreensBuilder
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
+        var settings = Settings.SettingsBuilder.Build(kit, root);
+        Tuning.TuningBuilder.Build(kit, root, settings);
+        Settings.CalibrationBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
 
         var c = menu.AddComponent(new CanvasMenuGameplay
@@ -52,9 +55,11 @@ public static class ScreensBuilder
             resultScreen = result,
             nextSongScreen = next,
             pauseScreen = pauseScreen,
+            settingsScreen = settings,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
+        Admin.AdminOverlays.Build(kit, root, c);
         c.mainMenuUI.AddRange(home);
         c.mainMenuUI.Add(settingsButton);
         c.mainMenuUI.Add(coin);
@@ -131,7 +136,8 @@ public static class ScreensBuilder
         songName = kit.Label("name", pill.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(620, 80), new Vector2(40, 4));
         songNameUi = Fading(pill);
 
-        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95),
+            shortcut: Key.O);
         buttons.Add(settingsButton);
         settings = Fading(settingsButton.gameObject);
 
@@ -147,7 +153,8 @@ public static class ScreensBuilder
         for (var i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
+                shortcut: r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);
@@ -382,7 +389,7 @@ public static class ScreensBuilder
 
     // ---- helpers -----------------------------------------------------------------------------------------
 
-    private static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
+    internal static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
     {
         var go = ScreenKit.Box(name, root, new Vector2(1f, 1f), new Vector2(380, 110), new Vector2(-215, -95));
         kit.Image(go, "Ui/coin_pill", ImageType.Sliced).color = new Color(0.35f, 0.24f, 0.2f, 0.85f);
