@@ -530,11 +530,9 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         var machine = StatesManager.instance;
         switch (id)
         {
-            // A state whose screen this build does not have would leave the player on an empty field with no
-            // way back; such a button stays where it is.
-            case ButtonID.Settings when settingsScreen == null:
+            // Without a song list the state would leave the player on an empty field with no way back; the
+            // button stays where it is until the list is there.
             case ButtonID.Songs when songScreen == null:
-            case ButtonID.SelectSkins when shopScreen == null:
                 GameSystem.Log("No screen for " + id + " in this build", LogLevel.Warning);
                 break;
             case ButtonID.Settings:
