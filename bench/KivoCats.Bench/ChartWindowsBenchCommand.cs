@@ -71,7 +71,7 @@ public sealed class ChartWindowsBenchCommand : IBenchCommand
         {
             track.Write([0x00, 0x90, 93, 100]);
             track.Write([0x00, 0x90, (byte)(96 + i % 6), 90]);
-            WriteVariableLength(track, step);
+            ChartLoadBenchmark.WriteVariableLength(track, step);
             track.Write([0x80, 93, 0]);
             track.Write([0x00, 0x80, (byte)(96 + i % 6), 0]);
         }
@@ -83,17 +83,5 @@ public sealed class ChartWindowsBenchCommand : IBenchCommand
         file.Write(length);
         file.Write(track.ToArray());
         return file.ToArray();
-    }
-
-    private static void WriteVariableLength(Stream s, long value)
-    {
-        Span<byte> buffer = stackalloc byte[5];
-        var n = 0;
-        buffer[4 - n++] = (byte)(value & 0x7F);
-        while ((value >>= 7) > 0)
-        {
-            buffer[4 - n++] = (byte)(0x80 | (value & 0x7F));
-        }
-        s.Write(buffer[(5 - n)..]);
     }
 }
