@@ -226,12 +226,14 @@ public sealed class UiCrawler
                 Record("probe: click " + button.Name);
                 Tap(button.Screen);
             }
-            else if (state == GameState.Missed || (GameLinks.IsPlayingTutorial && state == GameState.Playing))
+            else if (state == GameState.Missed || (GameLinks.IsPlayingTutorial && state == GameState.Playing)
+                || (state is GameState.Complete or GameState.Failed && top.Count == 0))
             {
-                // A miss turns into Continue by itself after 2 s; the first song has no pause, and its way home
-                // is its end, which comes by itself too. Nothing to press.
+                // A miss turns into Continue by itself after 2 s; a result shows its buttons once it has counted
+                // up (and any advert closed); the first song has no pause, and its way home is its end. Each
+                // comes by itself: nothing to press.
                 Record("probe: wait");
-                Frames(state == GameState.Missed ? 60 : 600);
+                Frames(state == GameState.Playing ? 600 : 60);
                 continue;
             }
             else if (!PopupManager.AnyShowing && state is GameState.Resume or GameState.Continue or GameState.Restart or GameState.Revive)
