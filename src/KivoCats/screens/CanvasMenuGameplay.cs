@@ -371,7 +371,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     // ---- pieces ---------------------------------------------------------------------------------------------
 
-    public void ShowGameplayUI() => gameplayUI?.Show(false);
+    public void ShowGameplayUI() => gameplayUI?.Show(StatesManager.instance?.GAMESTATE == GameState.ActionPhase);
 
     public void HideMenuUI()
     {

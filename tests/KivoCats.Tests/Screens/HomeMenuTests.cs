@@ -38,4 +38,25 @@ public sealed class HomeMenuTests
         run.StepSeconds(0.5);
         Assert.Equal(results > 1 ? GameState.Shop : GameState.ActionPhase, run.State);
     }
+
+    [Fact]
+    public void The_in_play_settings_button_shows_only_while_a_song_waits_for_the_fingers()
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["eventCount.song_result"] = 1 });
+        run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
+        var menu = CanvasMenuGameplay.instance!;
+        var gear = menu.gameplayUI!.SettingBtn!;
+        Assert.False(gear.activeInHierarchy, "from home the menu's own gear serves");
+
+        // Back from the settings into the song's start (not home): the in-play panel comes with its gear.
+        run.Press(Key.O);
+        run.StepSeconds(0.5);
+        Assert.Equal(GameState.Settings, run.State);
+        Assert.True(StatesManager.instance!.ChangeToActionPhase());
+        run.StepSeconds(0.5);
+        Assert.True(gear.activeInHierarchy);
+        run.Press(Key.Space);
+        run.StepUntilState(GameState.Playing, 3);
+        Assert.False(gear.activeInHierarchy, "the settings cannot open in play");
+    }
 }
