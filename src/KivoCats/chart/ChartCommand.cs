@@ -49,7 +49,7 @@ public static class ChartCommand
         if (format == null)
         {
             ownFormat = new HelperNoteFormat();
-            ownFormat.Awake();
+            ownFormat.Register();
             format = ownFormat;
         }
 
@@ -79,7 +79,7 @@ public static class ChartCommand
             Kivo_MidiLoader.OnFinishReadingMidi -= onLoaded;
             Log.OnMessage -= toStderr;
             Log.ToConsole = toConsole;
-            ownFormat?.OnDestroy();
+            ownFormat?.Unregister();
         }
     }
 
