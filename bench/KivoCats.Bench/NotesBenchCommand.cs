@@ -23,7 +23,8 @@ public sealed class NotesBenchCommand : IBenchCommand
     public int Run(string[] args)
     {
         var song = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "test_stress";
-        var gameArgs = new List<string> { "--headless", "--song", song, "--invincible", "--log-level", "None",
+        // The default log level, with its file: what the game logs per note is part of what a frame costs.
+        var gameArgs = new List<string> { "--headless", "--song", song, "--invincible",
             "--data-dir", Path.Combine(Path.GetTempPath(), "kivocats-notes-bench-" + Environment.ProcessId) };
         // The bot eats as a player would, so eating, scores and the cats' streaks are part of the measure.
         var autoplay = !args.Contains("--no-autoplay");

@@ -319,7 +319,7 @@ public sealed class EatableGenerator2 : Behaviour
         var position = new Vector3(x, (float)(_syncbarYLowerLimit + r * NoteLinks.MoveSpeed), 0f);
         if (NoteLog.Shows(LogLevel.Verbose))
         {
-            GameSystem.Log(string.Format("Index = {0}, position = {1}", note.index, position), LogLevel.Verbose);
+            GameSystem.Log("Index = {0}, position = <{1}, {2}, {3}>", note.index, position.X, position.Y, position.Z, LogLevel.Verbose);
         }
         return position;
     }

@@ -45,7 +45,7 @@ public abstract class NotePoolBase : Behaviour
     {
         if (Debugging && NoteLog.Shows(Level))
         {
-            GameSystem.Log(objName + what, Level);
+            GameSystem.Log("{0}{1}", objName, what, Level);
         }
     }
 
