@@ -140,11 +140,12 @@ public sealed class EatableGenerator2 : Behaviour
             {
                 break;
             }
+            // Spawned or too late to spawn, the note is behind us either way: the next frame starts after it.
+            _nextNoteIndexToSpawn = i + 1;
             if (t < _curSongTimeExact)
             {
                 continue;
             }
-            _nextNoteIndexToSpawn = i + 1;
             var go = GenerateNote(note, i);
             var eatable = go?.GetComponent<EatableObject>();
             if (eatable == null)
@@ -156,7 +157,7 @@ public sealed class EatableGenerator2 : Behaviour
             if (i == _allValidNotes.Count - 1)
             {
                 go!.AddComponent<LastNoteHitSignifier>();
-                GameSystem.Log("Last note generated, " + note, LogLevel.Error);
+                GameSystem.Log("Last note generated, {0}", note, LogLevel.Error);
             }
         }
         MeasureSync(p);
