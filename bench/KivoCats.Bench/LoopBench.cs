@@ -43,7 +43,7 @@ public sealed class LoopBench : IBenchCommand
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var collections = GC.CollectionCount(0) - gcBefore;
-        Console.WriteLine($"warm-up           {warm} frames (until a block of 500 compiled nothing)");
+        Console.WriteLine($"warm-up           {warm} frames (until a block of 500 compiled nothing; see bench/README.md)");
         Console.WriteLine($"frames            {frames}");
         Console.WriteLine($"objects           1000 (routines {loop.RunningRoutines}, tweens {loop.RunningTweens})");
         Console.WriteLine($"time              {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame");
