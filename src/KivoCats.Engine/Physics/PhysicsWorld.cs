@@ -25,8 +25,9 @@ internal sealed class PhysicsWorld
 
     /// <summary>Steps between two counts of what the other sweep axis would cost.</summary>
     private const int ProbeInterval = 30;
-    private static readonly IComparer<Collider2D> ByLeftEdge = Comparer<Collider2D>.Create(static (a, b) => a.bounds.x.CompareTo(b.bounds.x));
-    private static readonly IComparer<Collider2D> ByBottomEdge = Comparer<Collider2D>.Create(static (a, b) => a.bounds.y.CompareTo(b.bounds.y));
+    // Comparisons, not comparers: sorting with a comparer object makes a delegate of it (64 bytes) every time.
+    private static readonly Comparison<Collider2D> ByLeftEdge = static (a, b) => a.bounds.x.CompareTo(b.bounds.x);
+    private static readonly Comparison<Collider2D> ByBottomEdge = static (a, b) => a.bounds.y.CompareTo(b.bounds.y);
     private readonly List<Behaviour> receivers = new();
 
     public int ColliderCount => colliders.Count;
