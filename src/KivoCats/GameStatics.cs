@@ -33,5 +33,7 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        Services.Analytics.AnalyticsStartup.Stop();
+        VelPassport.ResetStatics();
     }
 }
