@@ -365,5 +365,10 @@ internal sealed class PhysicsWorld
         colliders.Clear();
         previous.Clear();
         current.Clear();
+        // The per-tag lists hold last step's colliders; a cleared world must not keep them alive.
+        foreach (var g in groups)
+        {
+            g.Clear();
+        }
     }
 }
