@@ -11,7 +11,8 @@ using EngineTime = KivoCats.Engine.Time.Time;
 namespace KivoCats.Bench;
 
 /// <summary>
-/// The game's logic per frame against how busy the field is: the real game, headless, the bot eating, at the
+/// The game's logic per frame (everything before drawing, GameLoop.LogicMilliseconds) against how busy the field
+/// is: the real game, headless, the bot eating, at the
 /// default log level, playing a generated chart of R notes a second over the six lanes (the stress song's
 /// audio under it). Each run is a process of its own; the command prints min/median/max over the runs for each
 /// rate, and its budget is the densest rate's median within 2× of the sparsest's.
@@ -34,24 +35,25 @@ public sealed class LogicBenchCommand : IBenchCommand
         var runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60;
         var medians = new Dictionary<int, double>();
-        Console.WriteLine("notes/s  on field  logic ms/frame min / median / max  (" + runs + " runs, " + seconds + " s of play each)");
+        Console.WriteLine("notes/s  on field  logic ms/frame min / median / max   drawing (headless) median  (" + runs + " runs, " + seconds + " s of play each)");
         foreach (var rate in new[] { 9, 72 })
         {
-            var results = new List<(double Ms, double OnField)>();
+            var results = new List<(double Ms, double OnField, double DrawMs)>();
             for (var i = 0; i < runs; i++)
             {
                 results.Add(Child(rate, seconds));
             }
             var ms = results.Select(x => x.Ms).Order().ToArray();
             medians[rate] = ms[ms.Length / 2];
-            Console.WriteLine($"{rate,7}  {results.Average(x => x.OnField),8:0.0}  {ms[0]:0.0000} / {ms[ms.Length / 2]:0.0000} / {ms[^1]:0.0000}");
+            var draws = results.Select(x => x.DrawMs).Order().ToArray();
+            Console.WriteLine($"{rate,7}  {results.Average(x => x.OnField),8:0.0}  {ms[0]:0.0000} / {ms[ms.Length / 2]:0.0000} / {ms[^1]:0.0000}   {draws[draws.Length / 2]:0.0000}");
         }
         var ratio = medians[72] / medians[9];
         Console.WriteLine($"72 against 9 notes a second: {ratio:0.00}× (budget 2×)");
         return ratio <= 2 ? 0 : 1;
     }
 
-    private static (double Ms, double OnField) Child(int rate, double seconds)
+    private static (double Ms, double OnField, double DrawMs) Child(int rate, double seconds)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -69,7 +71,8 @@ public sealed class LogicBenchCommand : IBenchCommand
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("a run gave no result: " + output);
         var parts = line.Split(' ');
-        return (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return (double.Parse(parts[1], c), double.Parse(parts[2], c), double.Parse(parts[3], c));
     }
 
     private static int RunOne(int rate, double seconds)
@@ -116,20 +119,21 @@ public sealed class LogicBenchCommand : IBenchCommand
         // Warm up in play itself (blocks of 2 s of song), then time the frames that follow.
         WarmUp.Run(loop.RunFrame, block: 120);
         var from = NoteLinks.SongTime;
-        long ticks = 0;
+        double logic = 0, drawing = 0;
         var frames = 0;
         double onField = 0;
         while (NoteLinks.SongTime < from + seconds && StatesManager.instance.GAMESTATE == GameState.Playing)
         {
-            var t = Stopwatch.GetTimestamp();
             loop.RunFrame();
-            ticks += Stopwatch.GetTimestamp() - t;
+            logic += loop.LogicMilliseconds;
+            drawing += loop.DrawMilliseconds;
             frames++;
             onField += EatableGenerator2.instance?.ActiveNoteObjects.Count ?? 0;
         }
         host.Finish();
-        var ms = ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"RESULT {ms:0.000000} {onField / Math.Max(1, frames):0.0}"));
+        frames = Math.Max(1, frames);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"RESULT {logic / frames:0.000000} {onField / frames:0.0} {drawing / frames:0.000000}"));
         return 0;
     }
 

@@ -79,8 +79,15 @@ public sealed class GameLoop : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The last frame's logic (everything before drawing), in milliseconds of real time: what benches compare.</summary>
+    public double LogicMilliseconds { get; private set; }
+
+    /// <summary>The last frame's drawing, in milliseconds of real time.</summary>
+    public double DrawMilliseconds { get; private set; }
+
     public void RunFrame()
     {
+        var frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Current = world;
         var now = Platform.Clock.Now;
         Time.Time.Advance(now - lastNow);
@@ -141,7 +148,10 @@ public sealed class GameLoop : IDisposable
         world.ProcessDestroys();
 
         // 10. draw
+        var drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        LogicMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, drawStarted).TotalMilliseconds;
         world.Render.Draw(Platform.Renderer, draw);
+        DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds;
         OnFrameDrawn?.Invoke();
         if (window.CloseRequested)
         {
