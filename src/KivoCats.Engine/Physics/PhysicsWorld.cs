@@ -22,9 +22,14 @@ internal sealed class PhysicsWorld
     private readonly List<Collider2D> probe = new();
     private readonly List<List<Collider2D>> groups = new();
     private readonly List<List<Collider2D>> probeGroups = new();
+    private readonly List<float> groupLongest = new();
+    private readonly List<float> probeLongest = new();
 
     /// <summary>Steps between two counts of what the other sweep axis would cost.</summary>
     private const int ProbeInterval = 30;
+
+    /// <summary>A tag's colliders are few against another's when they are fewer than an eighth: then each is looked up.</summary>
+    private const int SmallGroup = 8;
     // Comparisons, not comparers: sorting with a comparer object makes a delegate of it (64 bytes) every time.
     private static readonly Comparison<Collider2D> ByLeftEdge = static (a, b) => a.bounds.x.CompareTo(b.bounds.x);
     private static readonly Comparison<Collider2D> ByBottomEdge = static (a, b) => a.bounds.y.CompareTo(b.bounds.y);
@@ -120,8 +125,8 @@ internal sealed class PhysicsWorld
             colliders[i].ListIndex = i;
         }
         current.Clear();
-        Distribute(colliders, groups);
-        var visited = SweepGroups(groups, onY, record: true, int.MaxValue);
+        Distribute(colliders, groups, groupLongest, onY);
+        var visited = SweepGroups(groups, groupLongest, onY, record: true, int.MaxValue);
         PairsVisited = visited;
         if (++stepsSinceProbe >= ProbeInterval && n > 1)
         {
@@ -129,12 +134,12 @@ internal sealed class PhysicsWorld
             probe.Clear();
             probe.AddRange(colliders);
             probe.Sort(onY ? ByLeftEdge : ByBottomEdge);
-            Distribute(probe, probeGroups);
+            Distribute(probe, probeGroups, probeLongest, !onY);
             // A margin, so that two axes about as good do not take turns; counting stops once it cannot win.
             var worthIt = visited * 3 / 4;
-            switchAxis = SweepGroups(probeGroups, !onY, record: false, worthIt) < worthIt;
+            switchAxis = SweepGroups(probeGroups, probeLongest, !onY, record: false, worthIt) < worthIt;
             probe.Clear();
-            Distribute(probe, probeGroups);
+            Distribute(probe, probeGroups, probeLongest, !onY);
         }
         events.Clear();
         foreach (var kv in current)
@@ -161,12 +166,17 @@ internal sealed class PhysicsWorld
         events.Clear();
     }
 
-    // Splits colliders sorted along the axis into one list per tag, each still sorted.
-    private static void Distribute(List<Collider2D> sorted, List<List<Collider2D>> into)
+    // Splits colliders sorted along the axis into one list per tag, each still sorted, and notes each list's
+    // longest extent along the axis.
+    private static void Distribute(List<Collider2D> sorted, List<List<Collider2D>> into, List<float> longest, bool onY)
     {
         foreach (var g in into)
         {
             g.Clear();
+        }
+        for (var i = 0; i < longest.Count; i++)
+        {
+            longest[i] = 0f;
         }
         foreach (var c in sorted)
         {
@@ -174,13 +184,15 @@ internal sealed class PhysicsWorld
             while (into.Count <= tag)
             {
                 into.Add(new List<Collider2D>());
+                longest.Add(0f);
             }
             into[tag].Add(c);
+            longest[tag] = MathF.Max(longest[tag], High(c, onY) - Low(c, onY));
         }
     }
 
     // Sweeps every pair of tags that may touch; returns the pairs looked at (stopping past the limit).
-    private int SweepGroups(List<List<Collider2D>> byTag, bool onY, bool record, int limit)
+    private int SweepGroups(List<List<Collider2D>> byTag, List<float> longest, bool onY, bool record, int limit)
     {
         var visits = 0;
         for (var ta = 0; ta < byTag.Count && visits < limit; ta++)
@@ -197,7 +209,22 @@ internal sealed class PhysicsWorld
                 {
                     continue;
                 }
-                visits += ta == tb ? SweepOne(a, onY, record) : SweepTwo(a, b, onY, record);
+                if (ta == tb)
+                {
+                    visits += SweepOne(a, onY, record);
+                }
+                else if (a.Count * SmallGroup < b.Count)
+                {
+                    visits += SweepFew(a, b, longest[tb], onY, record);
+                }
+                else if (b.Count * SmallGroup < a.Count)
+                {
+                    visits += SweepFew(b, a, longest[ta], onY, record);
+                }
+                else
+                {
+                    visits += SweepTwo(a, b, onY, record);
+                }
             }
         }
         return visits;
@@ -261,6 +288,50 @@ internal sealed class PhysicsWorld
     }
 
     // A pair is kept older collider first, so who hears of it first does not hang on the sweep's axis.
+    // A handful of colliders (the floor, the bar, a mouth) against a long sorted list (the notes): each of the few
+    // looks up, by binary search, the stretch of the list whose low edges could reach it, instead of walking the
+    // whole list once per tag pair. The stretch starts the list's longest extent below the few's low edge.
+    private int SweepFew(List<Collider2D> few, List<Collider2D> many, float longest, bool onY, bool record)
+    {
+        var visits = 0;
+        foreach (var a in few)
+        {
+            var low = Low(a, onY);
+            var high = High(a, onY);
+            for (var k = FirstAtOrAbove(many, low - longest, onY); k < many.Count && Low(many[k], onY) < high; k++)
+            {
+                if (High(many[k], onY) <= low)
+                {
+                    continue;
+                }
+                visits++;
+                if (record)
+                {
+                    Test(a, many[k]);
+                }
+            }
+        }
+        return visits;
+    }
+
+    private static int FirstAtOrAbove(List<Collider2D> sorted, float value, bool onY)
+    {
+        int lo = 0, hi = sorted.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Low(sorted[mid], onY) < value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo;
+    }
+
     private void Test(Collider2D a, Collider2D b)
     {
         if (a.gameObject != b.gameObject && a.bounds.Overlaps(b.bounds) && a.Overlaps(b))
