@@ -11,7 +11,7 @@ using EngineTime = KivoCats.Engine.Time.Time;
 namespace KivoCats.Bench;
 
 /// <summary>
-/// The game's logic per frame (everything before drawing, GameLoop.LogicMilliseconds) against how busy the field
+/// The game's logic per frame (everything before drawing, GameLoop.LastLogicSeconds) against how busy the field
 /// is: the real game, headless, the bot eating, at the
 /// default log level, playing a generated chart of R notes a second over the six lanes (the stress song's
 /// audio under it). Each run is a process of its own; the command prints min/median/max over the runs for each
@@ -125,8 +125,8 @@ public sealed class LogicBenchCommand : IBenchCommand
         while (NoteLinks.SongTime < from + seconds && StatesManager.instance.GAMESTATE == GameState.Playing)
         {
             loop.RunFrame();
-            logic += loop.LogicMilliseconds;
-            drawing += loop.DrawMilliseconds;
+            logic += loop.LastLogicSeconds * 1000;
+            drawing += loop.LastDrawSeconds * 1000;
             frames++;
             onField += EatableGenerator2.instance?.ActiveNoteObjects.Count ?? 0;
         }

@@ -71,6 +71,7 @@ public sealed class GameHost
             return;
         }
         NotesRunSetup.Apply(loop, options);
+        Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
         {
@@ -81,7 +82,7 @@ public sealed class GameHost
         Screens.ScreensAutoplay.Enabled = options.Autoplay;
         if (WrappedPlatform.Find<Bot.BotPlatform>(loop.Platform) is { } bot)
         {
-            Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys);
+            Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys, options.AutoplayPad);
         }
     }
 

@@ -22,6 +22,9 @@ internal static class GameStatics
         ScreenServices.ResetStatics();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
+        SongImport.ResetStatics();
+        Screens.SongImporter.ResetStatics();
+        Services.FilePicker.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();
@@ -35,5 +38,6 @@ internal static class GameStatics
         ShopManager.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
+        Screens.Settings.SettingsStatics.ResetAll();
     }
 }

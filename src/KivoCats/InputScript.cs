@@ -8,7 +8,9 @@ namespace KivoCats;
 /// Timed input read from a file (--input-script): keys go down and up at given seconds of the frame clock, and the
 /// autoplay bot's fingers can be taken off the field for a while, so that a run reaches pause, a miss or the revive
 /// offer on its own. One event a line: "SECONDS press KEY", "SECONDS down KEY", "SECONDS up KEY", "SECONDS bot off",
-/// "SECONDS bot on"; "#" starts a comment. A press holds its key for <see cref="PressSeconds"/>.
+/// "SECONDS bot on", "SECONDS click X Y" (the mouse pressed and let go at a point of the 1080 × 1920 canvas, y from
+/// the top), "SECONDS wheel N" (N notches, positive away from the player, where the mouse last was); "#" starts a
+/// comment. A press (a key or a click) holds for <see cref="PressSeconds"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -34,6 +36,23 @@ public sealed class InputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0)
             {
+                continue;
+            }
+            if (words.Length == 4 && words[1].Equals("click", StringComparison.OrdinalIgnoreCase) &&
+                double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var clickAt) && clickAt >= 0 &&
+                float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx) &&
+                float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy))
+            {
+                var point = new System.Numerics.Vector2(cx, cy);
+                list.Add((clickAt, d => d.MouseDown(point)));
+                list.Add((clickAt + PressSeconds, d => d.MouseUp()));
+                continue;
+            }
+            if (words.Length == 3 && words[1].Equals("wheel", StringComparison.OrdinalIgnoreCase) &&
+                double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var wheelAt) && wheelAt >= 0 &&
+                float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
+            {
+                list.Add((wheelAt, d => d.Wheel(notches)));
                 continue;
             }
             if (words.Length != 3 || !double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
@@ -92,9 +111,10 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly IInputDevice inner;
     private readonly IFrameClock clock;
     private readonly List<(double At, Action<ScriptedInputDevice> Do)> events;
-    private readonly bool[] keys = new bool[(int)Key.Count];
-    private readonly HashSet<int> hidden = new();
-    private readonly Dictionary<int, PointerSample> lastSeen = new();
+    private readonly InputEventQueue own = new();
+    private readonly Dictionary<int, System.Numerics.Vector2> botDown = new();
+    private readonly HashSet<int> shownDown = new();
+    private readonly List<int> changed = new();
     private int next;
 
     internal ScriptedInputDevice(IInputDevice inner, IFrameClock clock, List<(double, Action<ScriptedInputDevice>)> events)
@@ -107,41 +127,104 @@ public sealed class ScriptedInputDevice : IInputDevice
     /// <summary>Whether the bot's fingers reach the game; while false the game sees them lifted and its cats rest.</summary>
     public bool BotFingersShown { get; set; } = true;
 
-    public System.Numerics.Vector2 MousePosition => inner.MousePosition;
+    /// <summary>The pointer id of the script's mouse.</summary>
+    public const int MouseId = 90;
 
-    public void SetKey(Key key, bool isDown) => keys[(int)key] = isDown;
+    private System.Numerics.Vector2? mouse;
+    private float wheel;
 
-    public bool IsKeyDown(Key key)
+    public System.Numerics.Vector2 MousePosition => mouse ?? inner.MousePosition;
+
+    /// <summary>The mouse pressed at a canvas point (1080 × 1920, y from the top).</summary>
+    public void MouseDown(System.Numerics.Vector2 canvasPoint)
+    {
+        var f = Engine.Rendering.Screen.fieldInWindow;
+        var s = f.width / Engine.Ui.Canvas.ReferenceWidth;
+        var at = new System.Numerics.Vector2(f.x + canvasPoint.X * s, f.y + canvasPoint.Y * s);
+        mouse = at;
+        own.PointerDown(MouseId, at);
+    }
+
+    public void MouseUp() => own.PointerUp(MouseId);
+
+    public void Wheel(float notches) => wheel += notches;
+
+    public float ReadWheel()
     {
         RunDue();
-        return keys[(int)key] || inner.IsKeyDown(key);
+        var w = wheel + inner.ReadWheel();
+        wheel = 0f;
+        return w;
     }
+
+    public void SetKey(Key key, bool isDown) => own.SetKey(key, isDown);
 
     public int ReadChar() => inner.ReadChar();
 
-    public int ReadPointers(Span<PointerSample> into)
+    public int ReadGamepads(Span<GamepadState> into) => inner.ReadGamepads(into);
+
+    public void ReadEvents(List<InputEvent> into)
     {
         RunDue();
-        var n = inner.ReadPointers(into);
-        var kept = 0;
-        for (var i = 0; i < n; i++)
+        var start = into.Count;
+        inner.ReadEvents(into);
+        var kept = start;
+        for (var i = start; i < into.Count; i++)
         {
-            var p = into[i];
-            var isBot = p.Id is Bot.AutoplayBot.LeftFingerId or Bot.AutoplayBot.RightFingerId;
-            if (!isBot || BotFingersShown)
+            var e = into[i];
+            var isBot = e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp
+                && e.Code is Bot.AutoplayBot.LeftFingerId or Bot.AutoplayBot.RightFingerId;
+            if (isBot)
             {
-                hidden.Remove(p.Id);
-                lastSeen[p.Id] = p;
-                into[kept++] = p;
+                if (e.Kind == InputEventKind.PointerUp)
+                {
+                    botDown.Remove(e.Code);
+                }
+                else
+                {
+                    botDown[e.Code] = e.Position;
+                }
+            }
+            if (isBot && !BotFingersShown)
+            {
                 continue;
             }
-            // The first hidden frame lifts the finger, so the game ends its press as a player's lift would.
-            if (hidden.Add(p.Id) && lastSeen.TryGetValue(p.Id, out var last) && last.IsDown)
+            if (isBot)
             {
-                into[kept++] = new PointerSample(p.Id, last.Position, false);
+                if (e.Kind == InputEventKind.PointerUp)
+                {
+                    shownDown.Remove(e.Code);
+                }
+                else
+                {
+                    shownDown.Add(e.Code);
+                }
+            }
+            into[kept++] = e;
+        }
+        into.RemoveRange(kept, into.Count - kept);
+        // Hiding lifts the bot's fingers as a player's lift would; showing them again puts the held ones back down.
+        changed.Clear();
+        if (!BotFingersShown)
+        {
+            changed.AddRange(shownDown);
+            foreach (var id in changed)
+            {
+                into.Add(InputEvent.Pointer(InputEventKind.PointerUp, id, botDown.GetValueOrDefault(id)));
+                shownDown.Remove(id);
             }
         }
-        return kept;
+        else
+        {
+            foreach (var kv in botDown)
+            {
+                if (shownDown.Add(kv.Key))
+                {
+                    into.Add(InputEvent.Pointer(InputEventKind.PointerDown, kv.Key, kv.Value));
+                }
+            }
+        }
+        own.Drain(into);
     }
 
     private void RunDue()

@@ -38,6 +38,7 @@ public sealed class GameLoop : IDisposable
         Input.Input.Reset();
         Camera.ResetMain();
         Ui.Canvas.ResetAll();
+        Ui.Text.sizeScale = 1f;
         Ui.UiEvents.Reset();
         MainThreadQueue.Clear();
         SceneManager.ClearListeners();
@@ -79,15 +80,15 @@ public sealed class GameLoop : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>The last frame's logic (everything before drawing), in milliseconds of real time: what benches compare.</summary>
-    public double LogicMilliseconds { get; private set; }
+    /// <summary>Seconds the last frame spent before drawing (events, updates, routines, tweens, destroys).</summary>
+    public double LastLogicSeconds { get; private set; }
 
-    /// <summary>The last frame's drawing, in milliseconds of real time.</summary>
-    public double DrawMilliseconds { get; private set; }
+    /// <summary>Seconds the last frame spent drawing.</summary>
+    public double LastDrawSeconds { get; private set; }
 
     public void RunFrame()
     {
-        var frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var logicStart = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Current = world;
         var now = Platform.Clock.Now;
         Time.Time.Advance(now - lastNow);
@@ -148,10 +149,11 @@ public sealed class GameLoop : IDisposable
         world.ProcessDestroys();
 
         // 10. draw
-        var drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        LogicMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, drawStarted).TotalMilliseconds;
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Render.Draw(Platform.Renderer, draw);
-        DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds;
+        var drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastLogicSeconds = (drawStart - logicStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastDrawSeconds = (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         OnFrameDrawn?.Invoke();
         if (window.CloseRequested)
         {

@@ -41,7 +41,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     public LogLevel _warningLevel { get; set; } = LogLevel.Error;
 
-    public UiWindow? settingsScreen { get; set; }
+    public Settings.SettingsScreen? settingsScreen { get; set; }
     public UiWindow? songScreen { get; set; }
     public ReviveScreen? reviveScreen { get; set; }
     public ResultScreen? resultScreen { get; set; }
@@ -166,9 +166,15 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     {
         var admin = SettingManager.GetBool(SettingName.AdminMode);
         yield return new WaitForSecondsRealtime(0.1f);
+        ApplyOverlaySettings(admin);
+        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
+    }
+
+    /// <summary>The performance overlay and the on-screen log, shown only in admin mode with their settings on.</summary>
+    public void ApplyOverlaySettings(bool admin)
+    {
         stats?.SetActive(admin && SettingManager.GetBool(SettingName.ShowPerformanceStats));
         debugLogs?.SetActive(admin && SettingManager.GetBool(SettingName.ShowDebugLogs));
-        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
     }
 
     // ---- state reactions ----------------------------------------------------------------------------------
@@ -467,9 +473,23 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public bool OnBackPress()
     {
         var machine = StatesManager.instance;
-        if (machine != null && machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home && !(guideUI?.activeSelf == true && IsTutorial))
+        if (machine == null)
         {
-            PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            return false;
+        }
+        if (machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home)
+        {
+            if (!(guideUI?.activeSelf == true && IsTutorial))
+            {
+                PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            }
+            return false;
+        }
+        // In play the back key pauses; the pause screen that opens must not take the same press as its resume.
+        if (pauseSupportedStates.Contains(machine.GAMESTATE) && !IsTutorial)
+        {
+            UiLayers.MarkKeyUsed(Engine.Input.Key.Escape);
+            OnPauseClick();
         }
         return false;
     }
@@ -482,7 +502,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case ButtonID.Settings:
                 if (machine?.ChangeToSettings() ?? false)
                 {
-                    settingsScreen?.Open();
+                    settingsScreen?.Show();
                     HideMenuUI();
                 }
                 break;
