@@ -70,6 +70,12 @@ public sealed class GameHost
             SceneManager.LoadScene(ShowcaseScene.Name);
             return;
         }
+        if (options.AnimationSheet)
+        {
+            SceneManager.RegisterScene(AnimationSheetScene.Name, () => AnimationSheetScene.Build(Assets));
+            SceneManager.LoadScene(AnimationSheetScene.Name);
+            return;
+        }
         NotesRunSetup.Apply(loop, options);
         Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);

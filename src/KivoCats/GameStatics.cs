@@ -36,6 +36,7 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
         Screens.Settings.SettingsStatics.ResetAll();

@@ -158,7 +158,8 @@ public static class ScreensBuilder
         for (var i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
+                shortcut: r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);
@@ -393,7 +394,7 @@ public static class ScreensBuilder
 
     // ---- helpers -----------------------------------------------------------------------------------------
 
-    private static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
+    internal static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
     {
         var go = ScreenKit.Box(name, root, new Vector2(1f, 1f), new Vector2(380, 110), new Vector2(-215, -95));
         kit.Image(go, "Ui/coin_pill", ImageType.Sliced).color = new Color(0.35f, 0.24f, 0.2f, 0.85f);
