@@ -29,7 +29,7 @@ public static class ScreensBuilder
 
         // The in-play panel first, so the home menu and the windows draw over it.
         var hud = BuildHud(kit, root, out var pause);
-        // Settings from a song's start, under the pause button; the home menu's gear is gone by then.
+        // Settings while a song waits for the fingers with the panel up (from home the menu's own gear serves).
         var hudSettings = kit.RoundButton("settings button", hud.transform, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130,
             new Vector2(100, -245));
         buttons.Add(hudSettings);
