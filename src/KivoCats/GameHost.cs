@@ -47,6 +47,11 @@ public sealed class GameHost
             Log.OpenFile(DataPaths.LogFilePath);
         }
         PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
+        if (options.Now is { } now)
+        {
+            Engine.Time.WallClock.StartAt(now);
+        }
+        UrlOpener.Headless = options.Headless;
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
         if (options.ReportPath != null)

@@ -32,5 +32,11 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        CountdownManager.ResetStatics();
+        DailyRewardManager.ResetStatics();
+        RateManager.ResetStatics();
+        NotificationCount.ResetStatics();
+        UrlOpener.Reset();
+        Engine.Time.WallClock.Reset();
     }
 }

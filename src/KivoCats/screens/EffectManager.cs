@@ -9,13 +9,13 @@ namespace KivoCats.Screens;
 
 /// <summary>
 /// Flies a coin from the middle of the screen to the coin counter when coins are won, over a soft backdrop.
-/// Lives for the whole run on its own canvas, between the screens and the popups.
+/// Lives for the whole run on its own canvas, over the popups (coins are won in the daily popup) and under adverts.
 /// </summary>
 public sealed class EffectManager : Behaviour
 {
     public const float TIMEDELAY = 0.2f;
     public const int COUNT = 1;
-    public const int CanvasOrder = 40;
+    public const int CanvasOrder = 60;
 
     public string targetId { get; set; } = "CoinEffect";
 

@@ -12,6 +12,8 @@ public static class ScreenServices
         var kit = new ScreenKit(assets);
         PopupManager.Create(kit);
         EffectManager.Create(kit);
+        Economy.RateManager.Create();
+        TutorialBuilder.BuildOverlay(kit);
         var mediation = HouseAdsMediation.Create(kit, adSettings);
         AdsManager.Create(mediation);
         if (songs > 0)
@@ -46,6 +48,7 @@ public static class ScreenServices
         ScreenLog.Reset();
         CanvasMenuGameplay.ResetStatics();
         EffectManager.ResetStatics();
+        TutorialUI.ResetStatics();
         AdsManager.ResetStatics();
         ScreensAutoplay.Enabled = false;
         Scoring.ResultScreen.ResetStatics();

@@ -14,4 +14,7 @@ public interface IAnalyticsManager
     void SongEnd();
 
     void SongFail();
+
+    /// <summary>The player's feedback text with the stars they gave.</summary>
+    void SendFeedback(int rating, string text);
 }

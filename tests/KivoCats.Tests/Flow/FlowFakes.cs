@@ -43,4 +43,6 @@ internal sealed class RecordingAnalytics : IAnalyticsManager
     public void SongEnd() => Calls.Add("SongEnd");
 
     public void SongFail() => Calls.Add("SongFail");
+
+    public void SendFeedback(int rating, string text) => Calls.Add("feedback:" + rating + ":" + text);
 }
