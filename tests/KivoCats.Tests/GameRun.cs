@@ -28,16 +28,18 @@ internal sealed class GameRun : IDisposable
     /// <param name="storedInts">integer preferences the data folder holds before the game starts</param>
     /// <param name="cloud">serve the cloud songs from a content server of the run's own on a free port; without it
     /// the game starts no server and has its built-in songs only</param>
-    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false)
+    /// <param name="storedStrings">string preferences the data folder holds before the game starts</param>
+    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false, JsonObject? storedStrings = null)
     {
         // Wrapped as a run of the game is: the bot's fingers for --autoplay, then an input script.
         var asGiven = GameOptions.Parse(["--headless", .. args], out var argsError);
         Assert.True(asGiven != null, argsError);
         var script = asGiven!.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath) : null;
         Flow = new FlowScope(wrap: p => Program.WrapForOptions(p, asGiven, script));
-        if (storedInts != null)
+        if (storedInts != null || storedStrings != null)
         {
-            File.WriteAllText(DataPaths.PreferencesFilePath, new JsonObject { ["format"] = 1, ["ints"] = storedInts }.ToJsonString());
+            File.WriteAllText(DataPaths.PreferencesFilePath,
+                new JsonObject { ["format"] = 1, ["ints"] = storedInts ?? new JsonObject(), ["strings"] = storedStrings ?? new JsonObject() }.ToJsonString());
         }
         reportPath = Path.Combine(Flow.DataFolder, "report.json");
         var all = new List<string> { "--headless", "--data-dir", Flow.DataFolder, "--report", reportPath };

@@ -58,9 +58,10 @@ public static class CountdownManager
         Tweens.DelayedCall(Interval, Tick).SetId(TweenId).SetPersistent();
     }
 
+    // The pending call dies with its world; a new run starts counting afresh.
     internal static void ResetStatics()
     {
-        StopCounting();
+        isCounting = false;
         _listeners.Clear();
     }
 }
