@@ -11,10 +11,10 @@ namespace KivoCats.Screens;
 /// <summary>
 /// A first-time introduction: the screen dims, a lit window closes in on one button, a hand points at it and
 /// a message says what it does. A tap on the button takes the player there; a tap on the dim skips it. Either
-/// way the introduction is passed for good under "Tutorial_" + its id. While one is on screen the cats do not
-/// take swipes.
+/// way the introduction is passed for good under "Tutorial_" + its id; the back key (Escape) skips it too. While
+/// one is on screen the cats do not take swipes.
 /// </summary>
-public sealed class TutorialUI : Singleton<TutorialUI>
+public sealed class TutorialUI : Singleton<TutorialUI>, IBackPressListener
 {
     public const string KEY_TUTORIAL = "Tutorial_";
 
@@ -119,6 +119,7 @@ public sealed class TutorialUI : Singleton<TutorialUI>
         onTargetClick = onClick;
         onSkip = onSkipped;
         CatSwipeControl.isEnabled = false;
+        BackPressHandler.AddListener(this);
         Tweens.Kill(tweenId);
         mask?.gameObject.SetActive(true);
 
@@ -245,8 +246,16 @@ public sealed class TutorialUI : Singleton<TutorialUI>
         message?.gameObject.SetActive(false);
         pointer?.SetActive(false);
         CatSwipeControl.isEnabled = true;
+        BackPressHandler.RemoveListener(this);
         onTargetClick = null;
         onSkip = null;
+    }
+
+    /// <summary>The back key skips the introduction on screen (hiding it also stops listening for the key).</summary>
+    public bool OnBackPress()
+    {
+        OnCoverClick();
+        return false;
     }
 
     internal static void ResetStatics()
