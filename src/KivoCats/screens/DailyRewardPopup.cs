@@ -309,6 +309,7 @@ public sealed class DailyRewardPopup : Popup, CountdownListener
     private void AfterCoinClaim(DailyRewardManager m)
     {
         Refresh();
+        OnTick();
         _claimCoinBtn?.SetEnabled(false);
         m.OnCoinClaim();
         _buttons?.SetActive(false);

@@ -31,6 +31,11 @@ public sealed class EffectManager : Behaviour
 
     public static EffectManager? instance { get; private set; }
 
+    /// <summary>Coins are on their way to the counter.</summary>
+    public static bool IsFlying => instance != null && instance.flying > 0;
+
+    private int flying;
+
     public static EffectManager Create(ScreenKit kit)
     {
         var canvas = new GameObject("Effect Canvas").AddComponent<Canvas>();
@@ -86,7 +91,12 @@ public sealed class EffectManager : Behaviour
             onComplete?.Invoke();
             return;
         }
-        fx.StartCoroutine(fx.Fly(targetPosition, onComplete, maxScale, targetScale));
+        fx.flying++;
+        fx.StartCoroutine(fx.Fly(targetPosition, () =>
+        {
+            fx.flying--;
+            onComplete?.Invoke();
+        }, maxScale, targetScale));
     }
 
     /// <summary>The same, from a source that is not used: the coin always starts at the source marker.</summary>

@@ -86,7 +86,7 @@ public sealed class ScreensAutoplay : Behaviour
         var bonus = calendar != null && calendar.AdsAvailable && calendar.AdsCoinReward > 0 && adsTriedAtProgress != calendar.DayProgress
             && ads != null && ads.IsRewardedVideoAvailable();
         var wanted = calendar != null && onHome && (calendar.AnythingClaimable || bonus);
-        var showing = (daily?.IsShowing ?? false) || (rate?.IsShowing ?? false) || (feedback?.IsShowing ?? false) || overlay;
+        var showing = (daily?.IsShowing ?? false) || (rate?.IsShowing ?? false) || (feedback?.IsShowing ?? false) || overlay || EffectManager.IsFlying;
         if (!showing && !wanted)
         {
             homeSince = -1;
@@ -98,8 +98,14 @@ public sealed class ScreensAutoplay : Behaviour
             dailyNext = now + ReadingTime;
             return true;
         }
-        if (now < dailyNext || UiLayers.Top == UiLayer.Advert)
+        // Coins still flying are watched to the counter before the calendar closes and the song starts.
+        if (now < dailyNext || UiLayers.Top == UiLayer.Advert || EffectManager.IsFlying)
         {
+            return true;
+        }
+        if (overlay && now < dailyNext + ReadingTime)
+        {
+            // An introduction has a message to read and a hand to follow: it gets a longer look.
             return true;
         }
         dailyNext = now + ReadingTime;

@@ -57,7 +57,8 @@ public static class TutorialBuilder
         spot.window = band.GetComponent<RectTransform>();
         guide.spotlight = spotHolder;
 
-        var box = ScreenKit.Box("speech box", go.transform, new Vector2(0.5f, 0.6f), new Vector2(820, 190));
+        // Under the shelves, on the dim, with its tail up towards the fingers' place.
+        var box = ScreenKit.Box("speech box", go.transform, new Vector2(0.5f, 0.075f), new Vector2(820, 170));
         box.AddComponent<CanvasGroup>();
         var fade = box.AddComponent<AnimatedUIFade>();
         fade.appearDelay = 0.1f;
@@ -66,12 +67,14 @@ public static class TutorialBuilder
         var bubble = ScreenKit.Full("bubble", box.transform);
         kit.Image(bubble, "Ui/bubble", ImageType.Sliced);
         guide.textBubble = bubble;
-        kit.Picture("tail", box.transform, "Ui/bubble_tail", new Vector2(0.3f, 0f), new Vector2(64, 56), new Vector2(0, -20));
+        var tail = kit.Picture("tail", box.transform, "Ui/bubble_tail", new Vector2(0.3f, 1f), new Vector2(64, 56), new Vector2(0, 22));
+        tail.transform.localRotation = 180f;
         var words = kit.Label("words", box.transform, GuideUI.StartText, 58, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(760, 110), new Vector2(0, 8), title: true);
         guide.guideText = words;
         guide.guideBoxText.Add(words);
 
-        var hand = ScreenKit.Box("guide hand", go.transform, Vector2.Zero, new Vector2(150, 170), new Vector2(540, 430));
+        // On the left cat's shelf, dragging the cat to and fro.
+        var hand = ScreenKit.Box("guide hand", go.transform, Vector2.Zero, new Vector2(150, 170), new Vector2(270, 760));
         kit.Image(hand, "Ui/guide_hand", preserveAspect: true);
         guide.guideGO = hand;
         return guide;
