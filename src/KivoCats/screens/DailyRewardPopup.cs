@@ -295,6 +295,10 @@ public sealed class DailyRewardPopup : Popup, CountdownListener
                     {
                         m.OnCoinClaim();
                     }
+                    else
+                    {
+                        DressLeftCat(ShopManager.GetCurrentCharacter(isLeft: true));
+                    }
                 });
                 break;
             case CloseId:
@@ -303,6 +307,16 @@ public sealed class DailyRewardPopup : Popup, CountdownListener
                     Hide();
                 }
                 break;
+        }
+    }
+
+    // The cat just won is the left cat's from now on: the player sees it put on at once.
+    private static void DressLeftCat(CharacterData? character)
+    {
+        var cat = GameplaySceneManager.instance?.GetLeftCat()?.GetComponent<Cats.CatMovement>();
+        if (character != null && cat?.skeletonAnimation is { } rig)
+        {
+            rig.SetSkin(character.skinName);
         }
     }
 

@@ -124,6 +124,8 @@ public sealed class DailyRewardTests
         {
             Assert.True(PlayerPrefs.GetInt(ShopManager.ITEM_UNLOCK + won, 0) == 1);
             Assert.Equal(won, ShopManager.GetCurrentCharacter(isLeft: true)!.id);
+            // The left cat on the shelf wears it at once.
+            Assert.Equal(won, GameplaySceneManager.instance!.GetLeftCat()!.GetComponent<KivoCats.Cats.CatMovement>()!.skeletonAnimation!.skin);
         }
         Assert.Equal(DailyRewardPopup.ALL_CLAIMED_STATUS, c.Popup.StatusText);
         Assert.Equal("Claimed Claimed Claimed Claimed | Claimed", c.Tiles);
