@@ -9,6 +9,8 @@ public sealed class GameOptions
         Usage: KivoCats [options]
                KivoCats chart FILE          print a chart (MIDI file) as JSON
                KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
+               KivoCats content build --root DIR [--from DIR]   write the cloud folder with its manifest
+               KivoCats content verify --root DIR               check a cloud folder against its manifest
                KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
                                             make one song ready for play, downloading what is missing
 
@@ -40,10 +42,14 @@ public sealed class GameOptions
           --ad-load-delay S     seconds a house advert takes to load (default 1)
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
           --now TIME            the wall clock starts at this local time (2027-01-01T23:59:00) and runs on from there
+          --version             print the game's version and exit
           --help                show this text
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
+    public bool PrintVersion { get; private set; }
 
     public int Frames { get; private set; }
 
@@ -231,6 +237,9 @@ public sealed class GameOptions
                     case "--help":
                     case "-h":
                         o.Help = true;
+                        break;
+                    case "--version":
+                        o.PrintVersion = true;
                         break;
                     default:
                         error = "Unknown option: " + a;

@@ -49,6 +49,16 @@ public class SongInfo : ItemBaseData
 
     public string category = "";
 
+    /// <summary>
+    /// Lower-case hex SHA-256 of a cloud song's chart, audio and preview; a downloaded file that differs is refused.
+    /// Optional: an empty digest leaves the file unchecked.
+    /// </summary>
+    public string sha256Data = "";
+
+    public string sha256Audio = "";
+
+    public string sha256Preview = "";
+
     /// <summary>For the JSON reader.</summary>
     public SongInfo()
     {
