@@ -12,9 +12,6 @@ public static class WallClock
     /// <summary>The local date and time now.</summary>
     public static DateTime Now => source?.Invoke() ?? DateTime.Now;
 
-    /// <summary>True while a run or a test has set the clock.</summary>
-    public static bool IsSet => source != null;
-
     /// <summary>Reads the time from this function from now on (tests move a date by hand).</summary>
     public static void Use(Func<DateTime> now) => source = now;
 

@@ -15,8 +15,6 @@ public static class CountdownManager
 
     public static bool isCounting { get; private set; }
 
-    public static IReadOnlyList<CountdownListener> Listeners => _listeners;
-
     public static void AddListener(CountdownListener listener)
     {
         if (!_listeners.Contains(listener))

@@ -34,9 +34,6 @@ public sealed class CurrencyManager : Behaviour
     private readonly object countTween = new();
     private int shownValue;
 
-    /// <summary>The number this counter shows now.</summary>
-    public int ShownValue => shownValue;
-
     public static bool isInitialized { get; private set; }
 
     /// <summary>What the splash calls to load the balances.</summary>

@@ -57,8 +57,6 @@ public sealed class DailyRewardPopup : Popup, CountdownListener
 
     public string StatusText => _statusText?.text ?? "";
 
-    public string TimeLeftText => _timeLeftText?.text ?? "";
-
     protected override void OnEnable()
     {
         if (listening)

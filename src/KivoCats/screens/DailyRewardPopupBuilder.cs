@@ -14,12 +14,9 @@ public static class DailyRewardPopupBuilder
 
     public static DailyRewardPopup Build(ScreenKit kit, Transform parent)
     {
-        var root = ScreenKit.Full("Daily Reward Popup", parent);
-        var popup = root.AddComponent<DailyRewardPopup>();
-        var window = kit.Window("window", root.transform, dim: true, screenName: "dailyReward");
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.49f), new Vector2(980, 1400));
-        window.card = card.transform;
-        kit.Ribbon(card.transform, "Daily Rewards", width: 680);
+        var (popup, window, card) = PopupShell.Build<DailyRewardPopup>(kit, parent, "Daily Reward Popup", "dailyReward",
+            new Vector2(0.5f, 0.49f), new Vector2(980, 1400), "Daily Rewards", 680);
+        var root = popup.gameObject;
 
         for (var i = 0; i < DailyRewardManager.COIN_REWARDS.Count; i++)
         {
@@ -59,7 +56,6 @@ public static class DailyRewardPopupBuilder
         ScreensBuilder.CoinPill(kit, window.transform, "coin display");
 
         popup.Bind(buttons);
-        popup.window = window;
         window.SetClosed();
         return popup;
     }

@@ -18,7 +18,7 @@ public sealed class GuideUI : Behaviour
     public const float HandTravel = 220f;
 
     private readonly object handTween = new();
-    private Random random = new(16);
+    private readonly Random random = new(16);
     private Vector2 handHome;
 
     public Text? guideText { get; set; }
@@ -43,9 +43,6 @@ public sealed class GuideUI : Behaviour
     public bool IsShowing { get; private set; }
 
     public string GuideText => guideText?.text ?? "";
-
-    /// <summary>Seeds the box's turns (tests).</summary>
-    public void SeedTurns(int seed) => random = new Random(seed);
 
     protected override void Awake()
     {
@@ -113,8 +110,6 @@ public sealed class GuideUI : Behaviour
             t.transform.localScale = new Vector3(mirrored ? -Math.Abs(ts.X) : Math.Abs(ts.X), ts.Y, ts.Z);
         }
     }
-
-    public bool IsMirrored => guideBox != null && guideBox.transform.localScale.X < 0f;
 
     public void Show()
     {

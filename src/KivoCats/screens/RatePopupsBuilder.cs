@@ -11,12 +11,8 @@ public static class RatePopupsBuilder
 {
     public static RatePopup BuildRate(ScreenKit kit, Transform parent)
     {
-        var root = ScreenKit.Full("Rate Popup", parent);
-        var popup = root.AddComponent<RatePopup>();
-        var window = kit.Window("window", root.transform, dim: true, screenName: "rate");
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.52f), new Vector2(900, 760));
-        window.card = card.transform;
-        kit.Ribbon(card.transform, "Rate Us", width: 560);
+        var (popup, window, card) = PopupShell.Build<RatePopup>(kit, parent, "Rate Popup", "rate", new Vector2(0.5f, 0.52f), new Vector2(900, 760), "Rate Us", 560);
+        var root = popup.gameObject;
         kit.Label("question", card.transform, "Do you enjoy KivoCats?", 50, ScreenKit.Brown, new Vector2(0.5f, 1f), new Vector2(800, 80), new Vector2(0, -170));
         for (var i = 0; i < 5; i++)
         {
@@ -36,19 +32,14 @@ public static class RatePopupsBuilder
         buttons.Add(kit.WideButton("later", card.transform, RatePopup.SkipId, "Ui/button_secondary", "Later", new Vector2(0.5f, 0f), new Vector2(330, 150),
             new Vector2(-180, 140), layer: UiLayer.Popup));
         popup.Bind(buttons);
-        popup.window = window;
         window.SetClosed();
         return popup;
     }
 
     public static FeebackPopup BuildFeedback(ScreenKit kit, Transform parent)
     {
-        var root = ScreenKit.Full("Feedback Popup", parent);
-        var popup = root.AddComponent<FeebackPopup>();
-        var window = kit.Window("window", root.transform, dim: true, screenName: "feedback");
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.55f), new Vector2(900, 860));
-        window.card = card.transform;
-        kit.Ribbon(card.transform, "Feedback", width: 560);
+        var (popup, window, card) = PopupShell.Build<FeebackPopup>(kit, parent, "Feedback Popup", "feedback", new Vector2(0.5f, 0.55f), new Vector2(900, 860), "Feedback", 560);
+        var root = popup.gameObject;
         kit.Label("question", card.transform, "How can we make it better?", 46, ScreenKit.Brown, new Vector2(0.5f, 1f), new Vector2(800, 80), new Vector2(0, -160));
         var box = ScreenKit.Box("input", card.transform, new Vector2(0.5f, 0.5f), new Vector2(780, 340), new Vector2(0, 20));
         var boxImage = kit.Image(box, "Ui/input_field", ImageType.Sliced);
@@ -68,7 +59,6 @@ public static class RatePopupsBuilder
         buttons.Add(kit.WideButton("cancel", card.transform, FeebackPopup.CancelId, "Ui/button_secondary", "Cancel", new Vector2(0.5f, 0f), new Vector2(330, 150),
             new Vector2(-180, 140), layer: UiLayer.Popup));
         popup.Bind(buttons);
-        popup.window = window;
         window.SetClosed();
         return popup;
     }

@@ -38,8 +38,6 @@ public sealed class RewardUI : Behaviour
 
     public RewardUIState _rewardUIState { get; private set; } = RewardUIState.Locked;
 
-    public string AmountText => _rewardAmountText?.text ?? "";
-
     public void SetData(int day, int amount)
     {
         if (_dayCountText != null)

@@ -120,8 +120,6 @@ public sealed class SpecialRewardUI : Behaviour
         }
     }
 
-    public string Description => description?.text ?? "";
-
     private void SetBackground(Sprite? sprite)
     {
         if (_specialRewardBackgroundImage != null)
