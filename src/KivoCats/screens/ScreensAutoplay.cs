@@ -98,8 +98,12 @@ public sealed class ScreensAutoplay : Behaviour
             dailyNext = now + ReadingTime;
             return true;
         }
-        // Coins still flying are watched to the counter before the calendar closes and the song starts.
-        if (now < dailyNext || UiLayers.Top == UiLayer.Advert || EffectManager.IsFlying)
+        // Coins still flying are watched to the counter, and its count, before the next step.
+        if (EffectManager.IsFlying)
+        {
+            dailyNext = now + ReadingTime;
+        }
+        if (now < dailyNext || UiLayers.Top == UiLayer.Advert)
         {
             return true;
         }
