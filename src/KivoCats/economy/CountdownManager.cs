@@ -12,6 +12,7 @@ public static class CountdownManager
     public const float Interval = 1f;
 
     private static readonly List<CountdownListener> _listeners = new();
+    private static readonly List<CountdownListener> ticking = new();
 
     public static bool isCounting { get; private set; }
 
@@ -49,7 +50,9 @@ public static class CountdownManager
             return;
         }
         // A copy: a listener may leave during its own tick (the popup does once everything is claimed).
-        foreach (var l in _listeners.ToArray())
+        ticking.Clear();
+        ticking.AddRange(_listeners);
+        foreach (var l in ticking)
         {
             l.OnTick();
         }
@@ -61,5 +64,6 @@ public static class CountdownManager
     {
         isCounting = false;
         _listeners.Clear();
+        ticking.Clear();
     }
 }

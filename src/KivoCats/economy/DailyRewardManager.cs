@@ -430,7 +430,12 @@ public sealed class DailyRewardManager : Behaviour, CountdownListener
     private void SetAdsAvailable(bool available)
     {
         _adsAvailable = available;
-        PlayerPrefs.SetInt(ADS_AVAILABILITY, available ? 1 : 0);
+        // Every tick comes here; the store is written only when the flag changes.
+        var value = available ? 1 : 0;
+        if (PlayerPrefs.GetInt(ADS_AVAILABILITY, 1) != value || !PlayerPrefs.HasKey(ADS_AVAILABILITY))
+        {
+            PlayerPrefs.SetInt(ADS_AVAILABILITY, value);
+        }
     }
 
     private static void StoreUnlockTime(DateTime at) => PlayerPrefs.SetString(NEXT_UNLOCK_DATETIME, at.ToString(CultureInfo.CurrentCulture));
