@@ -28,6 +28,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     private QueueAction? introduceSkin;
     private QueueAction? introduceSongs;
     private bool registered;
+    private bool tutorialAtHome;
 
     public static CanvasMenuGameplay? instance { get; private set; }
 
@@ -198,6 +199,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 buttonManager?.ResetClicks();
                 UpdateSong();
                 gameplayUI?.Hide();
+                tutorialAtHome = IsTutorial;
                 if (IsTutorial)
                 {
                     foreach (var ui in mainMenuUI)
@@ -215,6 +217,10 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 HideBooster();
                 break;
             case GameState.ActionPhase:
+                if (last == GameState.Home && tutorialAtHome && !IsTutorial)
+                {
+                    EnterHomeAfterTutorial();
+                }
                 guideUI?.SetActive(true);
                 if (IsTutorial)
                 {
@@ -392,6 +398,20 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             ui.Appear();
         }
+    }
+
+    // The result and pause screens end the tutorial just after asking for home, so home came without its
+    // menu and with the tutorial's chart still loaded: the first song is loaded now and the menu comes in,
+    // with the introductions of the song list and the skins.
+    private void EnterHomeAfterTutorial()
+    {
+        tutorialAtHome = false;
+        if (SongManager.GetCurrentSong() is { } first)
+        {
+            SongManager.LoadSongForPlaying(first);
+        }
+        UpdateSong();
+        ShowMenuUI();
     }
 
     public void ShowBooster()

@@ -116,4 +116,26 @@ public sealed class TutorialTests
         Assert.Equal(GuideUI.StartText, guide.GuideText);
         Assert.True(guide.IsShowing);
     }
+
+    [Fact]
+    public void Home_after_the_tutorial_song_brings_the_menu_the_first_song_and_the_song_list_s_introduction()
+    {
+        using var run = new GameRun([]);
+        run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true && run.State == GameState.ActionPhase);
+        run.Press(KivoCats.Engine.Input.Key.Space);
+        run.StepUntilState(GameState.Playing, 3);
+        run.StepSeconds(0.5);
+        GameLinks.RaiseSongEnd();
+        var menu = CanvasMenuGameplay.instance!;
+        run.StepUntil(() => menu.resultScreen!.resultUI.Exists(static u => u.isAppeared), 15);
+        run.StepSeconds(0.6);
+        Assert.True(menu.resultScreen!.buttonManager!.PublicButtonClicked(ButtonID.Home));
+        run.StepUntilState(GameState.ActionPhase, 3);
+        run.StepUntil(() => TutorialUI.IsActive, 5);
+        Assert.False(GameLinks.IsPlayingTutorial);
+        Assert.True(menu.dailyReward!.isAppeared);
+        Assert.Equal(TutorialID.Songs, Overlay.currentId);
+        Assert.Equal("Twinkle Little Star", menu.songName!.text);
+        Assert.True(run.Logged("MidiLoader:Load new song Twinkle Little Star successfully, notes = 87"));
+    }
 }
