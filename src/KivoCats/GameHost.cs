@@ -54,6 +54,7 @@ public sealed class GameHost
         UrlOpener.Headless = options.Headless;
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
+        Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);
         if (options.ReportPath != null)
         {
             Report = new RunReport();
@@ -106,6 +107,7 @@ public sealed class GameHost
                 RunReport.Current = null;
             }
         }
+        Services.Analytics.AnalyticsStartup.Stop();
         if (Current == this)
         {
             Current = null;
@@ -126,8 +128,22 @@ public sealed class GameHost
             ["status"] = ServiceLinks.ClientStatus?.ToString(),
         });
         report.Set("soundEffects", SoundManager.PlayedCount);
+        report.Set("analyticsEvents", AnalyticsEventCounts());
         Screens.ScreenServices.FillReport(report);
         NotesRunSetup.FillReport(report);
+    }
+
+    private static JsonObject AnalyticsEventCounts()
+    {
+        var counts = new JsonObject();
+        if (Services.Analytics.AnalyticsStartup.Manager is { } manager)
+        {
+            foreach (var (name, count) in manager.SentByName.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                counts[name] = count;
+            }
+        }
+        return counts;
     }
 
     private void TakeScreenshotWhenDue()

@@ -11,6 +11,8 @@ public sealed class GameOptions
                KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
                KivoCats content build --root DIR [--from DIR]   write the cloud folder with its manifest
                KivoCats content verify --root DIR               check a cloud folder against its manifest
+               KivoCats analytics [--data-dir DIR] [--since DATE] [--json]
+                                            counts of the recorded analytics events, the new-player funnel, top songs
                KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
                                             make one song ready for play, downloading what is missing
 
@@ -42,6 +44,8 @@ public sealed class GameOptions
           --ad-load-delay S     seconds a house advert takes to load (default 1)
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
           --now TIME            the wall clock starts at this local time (2027-01-01T23:59:00) and runs on from there
+          --analytics-url URL   the OpenTelemetry collector analytics uploads to (OTLP/HTTP; default: the remote
+                                value "analytics_url", none when empty: events stay in the data folder)
           --version             print the game's version and exit
           --help                show this text
         """;
@@ -109,6 +113,8 @@ public sealed class GameOptions
 
     /// <summary>The local time the wall clock starts at (--now); null for the machine's clock.</summary>
     public DateTime? Now { get; private set; }
+
+    public string? AnalyticsUrl { get; private set; }
 
     /// <summary>Parses the options; null and a message when they are wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -233,6 +239,9 @@ public sealed class GameOptions
                             throw new FormatException("--now takes a local date and time such as 2027-01-01T23:59:00, not '" + when + "'");
                         }
                         o.Now = at;
+                        break;
+                    case "--analytics-url":
+                        o.AnalyticsUrl = Next();
                         break;
                     case "--help":
                     case "-h":

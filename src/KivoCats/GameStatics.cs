@@ -38,5 +38,7 @@ internal static class GameStatics
         NotificationCount.ResetStatics();
         UrlOpener.Reset();
         Engine.Time.WallClock.Reset();
+        Services.Analytics.AnalyticsStartup.Stop();
+        VelPassport.ResetStatics();
     }
 }

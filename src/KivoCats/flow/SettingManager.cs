@@ -69,6 +69,7 @@ public static class SettingManager
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
+        [SettingName.ShareUsageData] = SettingKind.Bool,
     };
 
     /// <summary>
@@ -127,6 +128,7 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.ShareUsageData] = 1,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);

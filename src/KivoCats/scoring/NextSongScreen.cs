@@ -75,6 +75,7 @@ public sealed class NextSongScreen : ButtonScreen
     private void PlayNext()
     {
         var song = nextSong;
+        ServiceLinks.AnalyticsManager?.SetSongInfo(song);
         if (song == null)
         {
             Skip();
@@ -118,6 +119,7 @@ public sealed class NextSongScreen : ButtonScreen
 
     private void Skip()
     {
+        ServiceLinks.AnalyticsManager?.SetSongInfo(SongManager.GetCurrentSong());
         if (SongManager.GetCurrentSong() is { } current)
         {
             SongManager.LoadSongForPlaying(current);

@@ -217,6 +217,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 HideBooster();
                 break;
             case GameState.ActionPhase:
+                ReportSongAp(last);
                 if (last == GameState.Home && tutorialAtHome && !IsTutorial)
                 {
                     EnterHomeAfterTutorial();
@@ -320,6 +321,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
                 UpdateSong();
@@ -382,6 +384,14 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         foreach (var ui in mainMenuUI)
         {
             ui.Disappear();
+        }
+    }
+
+    private static void ReportSongAp(GameState last)
+    {
+        if (last is GameState.Home or GameState.Failed)
+        {
+            ServiceLinks.AnalyticsManager?.SongAp();
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class RatingAndBadgesTests
                 run.StepSeconds(0.2);
                 Assert.True(Feedback.buttonManager!.PublicButtonClicked(FeebackPopup.SendId));
                 run.StepSeconds(0.6);
-                Assert.Contains("feedback:4:more songs please", analytics.Calls);
+                Assert.Contains("SendFeedback:4:more songs please", analytics.Calls);
             }
             Assert.False(Rate.IsShowing);
             Assert.Equal((row.Record, row.Skip), (RateManager.recordCount, RateManager.skipCount));
@@ -145,7 +145,7 @@ public sealed class RatingAndBadgesTests
             Assert.False(Feedback.IsShowing);
             Assert.Equal(adminAfter, SettingManager.GetBool(SettingName.AdminMode));
             Assert.Equal(coinsAfter, CurrencyManager.GetCurrencyValue(CurrencyType.Coin));
-            Assert.Equal(sent ? ["feedback:2:" + text] : [], analytics.Calls.Where(c => c.StartsWith("feedback:", StringComparison.Ordinal)));
+            Assert.Equal(sent ? ["SendFeedback:2:" + text] : [], analytics.Calls.Where(c => c.StartsWith("SendFeedback:", StringComparison.Ordinal)));
         }
         finally
         {

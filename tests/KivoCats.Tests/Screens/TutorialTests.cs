@@ -18,6 +18,7 @@ public sealed class TutorialTests
         ints["TutorialPassed"] = 1;
         ints["song_highscore_twinkle_star"] = 120;
         ints["song_highscore_ode_to_joy"] = 80;
+        ints["eventCount.song_result"] = 2;
         return ints;
     }
 
