@@ -199,7 +199,8 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 buttonManager?.ResetClicks();
                 UpdateSong();
                 gameplayUI?.Hide();
-                tutorialAtHome = IsTutorial;
+                // Only the result and pause screens end the tutorial on their way home.
+                tutorialAtHome = IsTutorial && last is GameState.Complete or GameState.Failed or GameState.Paused;
                 if (IsTutorial)
                 {
                     foreach (var ui in mainMenuUI)
