@@ -31,6 +31,10 @@ public static class TutorialBuilder
         hit.color = new Color(1f, 1f, 1f, 0f);
         hit.raycastTarget = true;
         window.AddComponent<Spotlight.Tap>().onTap = () => TutorialUI.Instance?.OnTargetClick();
+        // A glowing ring around the lit window, a little outside it so the window's edge is soft.
+        var ring = ScreenKit.Full("ring", window.transform);
+        ring.GetComponent<RectTransform>()!.Stretch(-24, -24, -24, -24);
+        kit.Image(ring, "Tutorial/spotlight_frame", ImageType.Sliced);
         ui.mask = window.GetComponent<RectTransform>();
         spot.window = ui.mask;
 
