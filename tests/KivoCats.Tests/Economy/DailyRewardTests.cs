@@ -194,6 +194,29 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void A_claim_flies_a_coin_to_the_counter_which_then_counts_up_to_the_new_balance()
+    {
+        using var c = new Calendar();
+        c.Open();
+        var counter = CanvasMenuGameplay.instance!.coinManager!.GetComponent<CurrencyManager>()!;
+        Assert.True(c.Popup.buttonManager!.PublicButtonClicked(DailyRewardPopup.ClaimCoinId));
+        c.Run.Step();
+        // Paid at once, shown once the coin has landed.
+        Assert.Equal(500, Calendar.Coins);
+        Assert.True(EffectManager.IsFlying);
+        Assert.Equal("0", counter.number!.text);
+        c.Run.StepUntil(() => !EffectManager.IsFlying, 3);
+        var shown = new List<int>();
+        c.Run.StepUntil(() =>
+        {
+            shown.Add(int.Parse(counter.number.text.Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture));
+            return shown[^1] == 500;
+        }, 2);
+        Assert.Contains(shown, v => v > 0 && v < 500);
+        Assert.Equal(shown.Order(), shown);
+    }
+
+    [Fact]
     public void The_bonus_advert_pays_the_day_twice_before_the_claim_once_more_after_it_and_never_twice()
     {
         using var c = new Calendar();
