@@ -36,6 +36,7 @@ public sealed class GameOptions
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --autoplay            a bot plays: it steers both cats through the same input path as a player
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
+          --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
@@ -93,6 +94,9 @@ public sealed class GameOptions
 
     /// <summary>The bot plays on the keyboard's keys rather than with touch fingers (--autoplay keys).</summary>
     public bool AutoplayKeys { get; private set; }
+
+    /// <summary>The bot plays on a virtual gamepad's two sticks (--autoplay pad).</summary>
+    public bool AutoplayPad { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -204,6 +208,11 @@ public sealed class GameOptions
                         if (i + 1 < args.Count && args[i + 1] == "keys")
                         {
                             o.AutoplayKeys = true;
+                            i++;
+                        }
+                        else if (i + 1 < args.Count && args[i + 1] == "pad")
+                        {
+                            o.AutoplayPad = true;
                             i++;
                         }
                         break;

@@ -14,6 +14,7 @@ public static class SettingManager
     public static readonly IReadOnlyList<string> objectColors = ["Brown", "Pink"];
     public static readonly IReadOnlyList<string> characterSkins = ["White", "Brown", "Black", "Yellow", "Santa", "Reindeer"];
     public static readonly IReadOnlyList<string> themes = ["Donut", "Ice Cream", "Candy", "Outline_Candy", "Sushi", "Sushi2"];
+    public static readonly IReadOnlyList<string> languages = ["As shipped", "English", "中文"];
 
     /// <summary>The kind each setting is read and written in (what the settings screen and tuning panels edit it as).</summary>
     public static readonly IReadOnlyDictionary<SettingName, SettingKind> Kinds = new Dictionary<SettingName, SettingKind>
@@ -70,6 +71,11 @@ public static class SettingManager
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
         [SettingName.ShareUsageData] = SettingKind.Bool,
+        [SettingName.MouseSteersBothCats] = SettingKind.Bool,
+        [SettingName.Language] = SettingKind.Int,
+        [SettingName.ReducedMotion] = SettingKind.Bool,
+        [SettingName.ColorBlindFood] = SettingKind.Bool,
+        [SettingName.LargerText] = SettingKind.Bool,
     };
 
     /// <summary>
@@ -129,6 +135,11 @@ public static class SettingManager
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
         [SettingName.ShareUsageData] = 1,
+        [SettingName.MouseSteersBothCats] = 0,
+        [SettingName.Language] = 0,
+        [SettingName.ReducedMotion] = 0,
+        [SettingName.ColorBlindFood] = 0,
+        [SettingName.LargerText] = 0,
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);
@@ -229,6 +240,7 @@ public static class SettingManager
         SettingName.LeftCatSkin or SettingName.RightCatSkin => [.. characterSkins],
         SettingName.ContentDirection => [.. contentDirections],
         SettingName.LogLevel => [.. Enum.GetNames<LogLevel>()],
+        SettingName.Language => [.. languages],
         _ => [],
     };
 

@@ -57,4 +57,11 @@ public enum SettingName
 
     /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
     ShareUsageData = 52,
+
+    // Desktop play and accessibility: numbered apart so the values never meet another block's.
+    MouseSteersBothCats = 200,
+    Language = 201,
+    ReducedMotion = 202,
+    ColorBlindFood = 203,
+    LargerText = 204,
 }

@@ -55,7 +55,7 @@ public sealed class DownloadPopup : Popup
         requestId = SongPlayer.GetDownloadId(songInfo.id);
         if (title != null)
         {
-            title.text = Title;
+            title.text = GameTexts.Get(Title);
         }
         if (message != null)
         {
