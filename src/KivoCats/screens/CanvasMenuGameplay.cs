@@ -28,7 +28,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     private QueueAction? introduceSkin;
     private QueueAction? introduceSongs;
     private bool registered;
-    private bool tutorialAtHome;
+    private bool tutorialPlayed;
 
     public static CanvasMenuGameplay? instance { get; private set; }
 
@@ -199,8 +199,10 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 buttonManager?.ResetClicks();
                 UpdateSong();
                 gameplayUI?.Hide();
-                // Only the result and pause screens end the tutorial on their way home.
-                tutorialAtHome = IsTutorial && last is GameState.Complete or GameState.Failed or GameState.Paused;
+                if (tutorialPlayed && !IsTutorial)
+                {
+                    LoadFirstSongAfterTutorial();
+                }
                 if (IsTutorial)
                 {
                     foreach (var ui in mainMenuUI)
@@ -219,10 +221,6 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 break;
             case GameState.ActionPhase:
                 ReportSongAp(last);
-                if (last == GameState.Home && tutorialAtHome && !IsTutorial)
-                {
-                    EnterHomeAfterTutorial();
-                }
                 guideUI?.SetActive(true);
                 if (IsTutorial)
                 {
@@ -239,6 +237,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 }
                 break;
             case GameState.Playing:
+                tutorialPlayed |= IsTutorial;
                 guideUI?.SetActive(false);
                 HideBooster();
                 skinSelectScreen?.Close();
@@ -322,6 +321,8 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                // A next song started from the tutorial's result has loaded its own chart.
+                tutorialPlayed &= IsTutorial;
                 ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
@@ -411,18 +412,15 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         }
     }
 
-    // The result and pause screens end the tutorial just after asking for home, so home came without its
-    // menu and with the tutorial's chart still loaded: the first song is loaded now and the menu comes in,
-    // with the introductions of the song list and the skins.
-    private void EnterHomeAfterTutorial()
+    // The result and pause screens end the tutorial on their way home and make the first song current, but the
+    // tutorial's chart and audio were still loaded: without this the first song played the tutorial again.
+    private void LoadFirstSongAfterTutorial()
     {
-        tutorialAtHome = false;
+        tutorialPlayed = false;
         if (SongManager.GetCurrentSong() is { } first)
         {
             SongManager.LoadSongForPlaying(first);
         }
-        UpdateSong();
-        ShowMenuUI();
     }
 
     public void ShowBooster()

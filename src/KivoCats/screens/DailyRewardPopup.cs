@@ -330,6 +330,7 @@ public sealed class DailyRewardPopup : Popup, CountdownListener
 
     private static void SetText(Text? t, string value)
     {
+        value = GameTexts.Get(value);
         if (t != null && t.text != value)
         {
             t.text = value;

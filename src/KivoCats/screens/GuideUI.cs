@@ -89,7 +89,7 @@ public sealed class GuideUI : Behaviour
         var last = StatesManager.instance?.LASTSTATE ?? GameState.None;
         if (guideText != null)
         {
-            guideText.text = last != GameState.Home ? ContinueText : StartText;
+            guideText.text = GameTexts.Get(last != GameState.Home ? ContinueText : StartText);
         }
     }
 

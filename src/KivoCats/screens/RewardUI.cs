@@ -42,7 +42,7 @@ public sealed class RewardUI : Behaviour
     {
         if (_dayCountText != null)
         {
-            _dayCountText.text = string.Format(CultureInfo.InvariantCulture, "第{0}天", day);
+            _dayCountText.text = GameTexts.Format("第{0}天", day);
         }
         if (_rewardAmountText != null)
         {

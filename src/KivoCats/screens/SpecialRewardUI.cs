@@ -60,7 +60,7 @@ public sealed class SpecialRewardUI : Behaviour
         {
             if (title != null)
             {
-                title.text = string.Format(CultureInfo.InvariantCulture, "{0} coins", DailyRewardManager.COIN_SPECIAL_REWARD_AMOUNT);
+                title.text = GameTexts.Format("{0} coins", DailyRewardManager.COIN_SPECIAL_REWARD_AMOUNT);
             }
         }
         else
@@ -75,7 +75,7 @@ public sealed class SpecialRewardUI : Behaviour
             }
             if (title != null)
             {
-                title.text = character!.title;
+                title.text = GameTexts.Get(character!.title);
             }
         }
         var state = _state;
@@ -132,7 +132,7 @@ public sealed class SpecialRewardUI : Behaviour
     {
         if (description != null)
         {
-            description.text = text;
+            description.text = GameTexts.Get(text);
         }
     }
 }

@@ -73,7 +73,9 @@ public static class TutorialBuilder
         guide.textBubble = bubble;
         var tail = kit.Picture("tail", box.transform, "Ui/bubble_tail", new Vector2(0.3f, 1f), new Vector2(64, 56), new Vector2(0, 22));
         tail.transform.localRotation = 180f;
-        var words = kit.Label("words", box.transform, GuideUI.StartText, 58, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(760, 110), new Vector2(0, 8), title: true);
+        // Written by the guide as the state changes (not bound to one text).
+        var words = kit.Label("words", box.transform, "", 58, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(760, 110), new Vector2(0, 8), title: true);
+        words.text = GameTexts.Get(GuideUI.StartText);
         guide.guideText = words;
         guide.guideBoxText.Add(words);
 

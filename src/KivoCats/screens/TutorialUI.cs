@@ -142,7 +142,7 @@ public sealed class TutorialUI : Singleton<TutorialUI>, IBackPressListener
         }
         if (message != null)
         {
-            message.text = messageText;
+            message.text = GameTexts.Get(messageText);
             message.gameObject.SetActive(true);
         }
         if (messageGroup != null)
