@@ -18,7 +18,7 @@ public sealed class NotesBenchCommand : IBenchCommand
 {
     public string Name => "notes";
 
-    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step]";
+    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step] [--admin-overlays]";
 
     public int Run(string[] args)
     {
@@ -36,6 +36,13 @@ public sealed class NotesBenchCommand : IBenchCommand
             gameArgs.Add("--variable-step");
         }
         var options = GameOptions.Parse(gameArgs, out var error) ?? throw new InvalidOperationException(error);
+        if (args.Contains("--admin-overlays"))
+        {
+            // Admin mode with the performance overlay and the on-screen log showing, as a tester plays.
+            Directory.CreateDirectory(options.DataDir!);
+            File.WriteAllText(Path.Combine(options.DataDir!, "prefs.json"),
+                "{\"format\":1,\"ints\":{\"TutorialPassed\":1,\"AdminMode\":1,\"ShowPerformanceStats\":1,\"ShowDebugLogs\":1,\"ShowSongTime\":1}}");
+        }
         Log.ToConsole = false;
         var headless = new HeadlessPlatform();
         // The bot steers through its own input device, wrapped round the headless machine as the game does it.

@@ -51,7 +51,6 @@ public sealed class GameHost
         {
             Engine.Time.WallClock.StartAt(now);
         }
-        UrlOpener.Headless = options.Headless;
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
         Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);
@@ -74,6 +73,7 @@ public sealed class GameHost
             return;
         }
         NotesRunSetup.Apply(loop, options);
+        Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
         {

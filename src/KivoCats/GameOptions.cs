@@ -38,6 +38,7 @@ public sealed class GameOptions
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
           --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
+          --import FILE         import a MIDI file as a song (charted and played through a SoundFont when needed) and play it
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
           --songs N             quit after N completed songs, once the last result has counted up
@@ -52,6 +53,9 @@ public sealed class GameOptions
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--import FILE: a MIDI file to make a song of and play.</summary>
+    public string? ImportPath { get; private set; }
 
     /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
     public bool PrintVersion { get; private set; }
@@ -74,6 +78,9 @@ public sealed class GameOptions
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>True when --size was given: the window keeps that size over the stored resolution.</summary>
+    public bool SizeGiven { get; private set; }
 
     public bool Fullscreen { get; private set; }
 
@@ -176,6 +183,7 @@ public sealed class GameOptions
                         }
                         o.Width = PositiveInt(a, parts[0]);
                         o.Height = PositiveInt(a, parts[1]);
+                        o.SizeGiven = true;
                         break;
                     case "--fullscreen":
                         o.Fullscreen = true;
@@ -248,6 +256,9 @@ public sealed class GameOptions
                             throw new FormatException("--now takes a local date and time such as 2027-01-01T23:59:00, not '" + when + "'");
                         }
                         o.Now = at;
+                        break;
+                    case "--import":
+                        o.ImportPath = Next();
                         break;
                     case "--analytics-url":
                         o.AnalyticsUrl = Next();

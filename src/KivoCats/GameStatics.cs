@@ -22,6 +22,9 @@ internal static class GameStatics
         ScreenServices.ResetStatics();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
+        SongImport.ResetStatics();
+        Screens.SongImporter.ResetStatics();
+        Services.FilePicker.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();
@@ -36,9 +39,9 @@ internal static class GameStatics
         DailyRewardManager.ResetStatics();
         RateManager.ResetStatics();
         NotificationCount.ResetStatics();
-        UrlOpener.Reset();
         Engine.Time.WallClock.Reset();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
+        Screens.Settings.SettingsStatics.ResetAll();
     }
 }

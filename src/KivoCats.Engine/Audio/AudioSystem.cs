@@ -31,6 +31,8 @@ public sealed class AudioSystem
     private IAudioDevice? device;
     private float mixerPitch = 1;
     private float masterVolume = 1;
+    private float musicVolume = 1;
+    private float effectsVolume = 1;
     private double lastNow = double.NaN;
     private readonly double[] estimateTimes = new double[EstimateEntries];
     private readonly double[] estimateOffsets = new double[EstimateEntries];
@@ -45,6 +47,8 @@ public sealed class AudioSystem
     private int pendingCount;
     private float ctlMixerPitch = 1;
     private float ctlMasterVolume = 1;
+    private float ctlMusicVolume = 1;
+    private float ctlEffectsVolume = 1;
     private int publishedLatency;
 
     // Device thread.
@@ -82,6 +86,34 @@ public sealed class AudioSystem
             lock (Gate)
             {
                 ctlMixerPitch = clamped;
+            }
+        }
+    }
+
+    /// <summary>Gain of the music group (songs, previews), on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            lock (Gate)
+            {
+                ctlMusicVolume = musicVolume;
+            }
+        }
+    }
+
+    /// <summary>Gain of everything outside the music group (effects, menu sounds), on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            lock (Gate)
+            {
+                ctlEffectsVolume = effectsVolume;
             }
         }
     }
@@ -258,7 +290,7 @@ public sealed class AudioSystem
     private void RenderBlock(Span<float> output, int frames)
     {
         AudioSource[] list;
-        float pitchWanted, master;
+        float pitchWanted, master, musicGain, effectsGain;
         lock (Gate)
         {
             list = published;
@@ -274,6 +306,8 @@ public sealed class AudioSystem
             pendingCount = 0;
             pitchWanted = ctlMixerPitch;
             master = ctlMasterVolume;
+            musicGain = ctlMusicVolume;
+            effectsGain = ctlEffectsVolume;
         }
 
         if (pitchWanted != shifter.Ratio || (pitchWanted != 1) != shifting)
@@ -289,7 +323,7 @@ public sealed class AudioSystem
         {
             var s = list[i];
             var target = s.devGroup == AudioMixerGroup.Music ? musicBlock : output;
-            var gain = s.devTargetGain * master;
+            var gain = s.devTargetGain * master * (s.devGroup == AudioMixerGroup.Music ? musicGain : effectsGain);
             s.devBlockStart = s.devPosition;
             s.devBlockPlaying = s.devPlaying;
             s.devBlockPlayed = 0;
@@ -320,7 +354,7 @@ public sealed class AudioSystem
                 Release(v);
                 continue;
             }
-            var gain = owner.devTargetGain * master * v.Scale;
+            var gain = owner.devTargetGain * master * v.Scale * (owner.devGroup == AudioMixerGroup.Music ? musicGain : effectsGain);
             var step = owner.devPitchRate * clip.frequency / SampleRate;
             var target = owner.devGroup == AudioMixerGroup.Music ? musicBlock : output;
             if (Mixer.MixClip(clip, ref v.Position, step, false, gain, gain, target, frames) < frames)

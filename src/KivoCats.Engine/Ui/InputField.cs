@@ -1,24 +1,37 @@
-using KivoCats.Engine.Core;
 using KivoCats.Engine.Input;
 
 namespace KivoCats.Engine.Ui;
 
+/// <summary>What an <see cref="InputField"/> lets the player type.</summary>
+public enum InputContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+}
+
 /// <summary>
-/// A one-box text input: a tap focuses it, typed characters are added while it has focus and Backspace takes
-/// the last one away. It shows its text in <see cref="textComponent"/>, or the placeholder while empty.
+/// A line of text the player types into: a click or Enter starts editing (a caret shows), typed characters are
+/// added (numbers only for the number kinds), Backspace takes the last one, and Enter ends the edit and raises
+/// <see cref="onEndEdit"/>. A click elsewhere (the focus leaving) ends it too.
 /// </summary>
-public sealed class InputField : Behaviour, IPointerClickHandler
+public sealed class InputField : Selectable, IPointerClickHandler
 {
     private string value = "";
+    private bool editing;
+    private float blink;
 
     public Text? textComponent { get; set; }
 
-    public GameObject? placeholder { get; set; }
+    public InputContentType contentType { get; set; }
 
-    /// <summary>Most characters it takes; 0 for no limit.</summary>
-    public int characterLimit { get; set; } = 500;
+    public int characterLimit { get; set; } = 32;
 
-    public bool isFocused { get; set; }
+    public bool isEditing => editing;
+
+    public override bool capturesKeys => editing;
+
+    public event Action<string>? onEndEdit;
 
     public string text
     {
@@ -26,43 +39,95 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         set
         {
             this.value = value ?? "";
-            if (characterLimit > 0 && this.value.Length > characterLimit)
-            {
-                this.value = this.value[..characterLimit];
-            }
             Show();
         }
     }
 
-    public void OnPointerClick(PointerEventData e) => isFocused = true;
-
-    protected internal override void OnEnable() => Show();
-
-    protected internal override void Update()
+    public void OnPointerClick(PointerEventData e)
     {
-        if (!isFocused)
+        if (!interactable)
         {
             return;
         }
+        FocusSelf();
+        Begin();
+    }
+
+    public override void OnSubmit() => Begin();
+
+    public void Begin()
+    {
+        editing = true;
+        blink = 0f;
+        Show();
+    }
+
+    public override void OnCapturedKeys()
+    {
         var typed = Input.Input.inputString;
-        if (typed.Length > 0)
+        for (var i = 0; i < typed.Length; i++)
         {
-            text = value + typed;
+            if (value.Length < characterLimit && Accepts(typed[i]))
+            {
+                value += typed[i];
+            }
         }
-        if (Input.Input.GetKeyDown(Key.Backspace) && value.Length > 0)
+        if (KeyDown(Key.Backspace) && value.Length > 0)
         {
-            // A surrogate pair is one character to the player.
-            var cut = value.Length >= 2 && char.IsLowSurrogate(value[^1]) ? 2 : 1;
-            text = value[..^cut];
+            value = value[..^1];
+        }
+        Show();
+        if (KeyDown(Key.Enter))
+        {
+            End();
         }
     }
+
+    public override void OnFocusLost() => End();
+
+    public void End()
+    {
+        if (!editing)
+        {
+            return;
+        }
+        editing = false;
+        Show();
+        try
+        {
+            onEndEdit?.Invoke(value);
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error("Input field handler of " + name + " failed: " + ex);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (editing)
+        {
+            var was = blink % 1f < 0.5f;
+            blink += Time.Time.unscaledDeltaTime;
+            if (was != blink % 1f < 0.5f)
+            {
+                Show();
+            }
+        }
+    }
+
+    private bool Accepts(char c) => contentType switch
+    {
+        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && value.Length == 0),
+        InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && value.Length == 0) || (c == '.' && !value.Contains('.')),
+        _ => !char.IsControl(c),
+    };
 
     private void Show()
     {
         if (textComponent != null)
         {
-            textComponent.text = value;
+            textComponent.text = editing && blink % 1f < 0.5f ? value + "|" : value;
         }
-        placeholder?.SetActive(value.Length == 0);
     }
 }

@@ -21,6 +21,11 @@ public static class UiEvents
 
     internal static void Process()
     {
+        var wheel = Input.Input.mouseScrollDelta;
+        if (wheel != 0f)
+        {
+            Scroll(wheel);
+        }
         for (var i = 0; i < Input.Input.pointerCount; i++)
         {
             var p = Input.Input.GetPointer(i);
@@ -43,6 +48,26 @@ public static class UiEvents
                 case PointerPhase.Ended:
                     End(p);
                     break;
+            }
+        }
+    }
+
+    // The wheel goes to the element under the mouse and up its parents until one takes it.
+    private static void Scroll(float notches)
+    {
+        if (!Raycast(Canvas.ScreenToCanvas(Input.Input.mousePosition), out var target, wheel: true) || target == null)
+        {
+            return;
+        }
+        for (var t = target.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour { isActiveAndEnabled: true } and IScrollHandler h && h.OnScroll(notches))
+                {
+                    return;
+                }
             }
         }
     }
@@ -90,7 +115,9 @@ public static class UiEvents
     }
 
     /// <summary>The object under a canvas point that would take a press: the first, from the top, with a handler.</summary>
-    public static bool Raycast(Vector2 canvasPoint, out GameObject? target)
+    /// <param name="wheel">for the wheel: elements that take only the wheel count too (for presses they let the
+    /// press through, so a scrolling log over the field does not stop the cats)</param>
+    public static bool Raycast(Vector2 canvasPoint, out GameObject? target, bool wheel = false)
     {
         target = null;
         var canvases = Canvas.TopFirst;
@@ -101,7 +128,7 @@ public static class UiEvents
             {
                 continue;
             }
-            if (RaycastBranch(canvas.transform, canvasPoint, true, out target))
+            if (RaycastBranch(canvas.transform, canvasPoint, true, wheel, out target))
             {
                 return target != null;
             }
@@ -110,7 +137,7 @@ public static class UiEvents
     }
 
     // Walks children last-first (the last drawn is on top). Returns true when something blocked the point.
-    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, out GameObject? target)
+    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, bool wheel, out GameObject? target)
     {
         target = null;
         for (var i = parent.childCount - 1; i >= 0; i--)
@@ -132,14 +159,14 @@ public static class UiEvents
             {
                 continue;
             }
-            if (RaycastBranch(go.transform, point, childInteractable, out target))
+            if (RaycastBranch(go.transform, point, childInteractable, wheel, out target))
             {
                 return true;
             }
             var g = go.GetComponent<Graphic>();
             if (g != null && g.isActiveAndEnabled && g.raycastTarget && g.rectTransform.CanvasRect.Contains(point))
             {
-                var handler = FindHandler(go);
+                var handler = FindHandler(go, wheel);
                 if (handler != null)
                 {
                     target = childInteractable ? handler : null;
@@ -150,13 +177,13 @@ public static class UiEvents
         return false;
     }
 
-    private static GameObject? FindHandler(GameObject go)
+    private static GameObject? FindHandler(GameObject go, bool wheel)
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
             foreach (var c in t.gameObject.Components)
             {
-                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler)
+                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler || (wheel && c is IScrollHandler))
                 {
                     return t.gameObject;
                 }

@@ -55,8 +55,24 @@ public enum SettingName
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
 
+    /// <summary>A General MIDI SoundFont (.sf2) for imported MIDI files without audio; empty: the system's own.</summary>
+    SoundFont = 120,
+
+    /// <summary>How dense the auto-charts of imported music are: 0 Easy, 1 Normal, 2 Hard.</summary>
+    ImportDifficulty = 121,
     /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
     ShareUsageData = 52,
+
+    // The desktop's own settings, numbered apart so that new game settings never take their values.
+    WindowMode = 100,
+    Resolution = 101,
+    VSync = 102,
+    FrameCap = 103,
+    MasterVolume = 104,
+    MusicVolume = 105,
+    EffectsVolume = 106,
+    WebsiteUrl = 107,
+    DisplayLatency = 108,
 
     // Desktop play and accessibility: numbered apart so the values never meet another block's.
     MouseSteersBothCats = 200,

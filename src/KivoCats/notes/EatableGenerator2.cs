@@ -59,6 +59,9 @@ public sealed class EatableGenerator2 : Behaviour
 
     public MidLayerPool? MidLayerPool => midLayerPool;
 
+    /// <summary>The latency the notes are placed with (seconds): a note crosses the bar this much after its time.</summary>
+    public float SongLatencySeconds => _songLatencySeconds;
+
     public float SyncBarY => _syncbarYLowerLimit;
 
     public float TimeOffsetToReachSyncBar => _timeOffsetToReachSyncBar;
@@ -485,7 +488,18 @@ public sealed class EatableGenerator2 : Behaviour
         var y = o.transform.position.Y + (o.move?.fastFallDistance ?? 0f);
         var expected = _syncbarYLowerLimit + (t - _curSongTimeExact + _songLatencySeconds + NoteLinks.DelayTimeLeft) * v;
         NotesRunStats.AddSyncError((y - expected) / v);
+        OnNoteSyncMeasured?.Invoke(t, _curSongTimeExact + (y - _syncbarYLowerLimit) / v - NoteLinks.DelayTimeLeft);
     }
 
-    internal static void ResetStatics() => instance = null;
+    /// <summary>
+    /// A note's timing sample: its time on the song clock and the song-clock moment it crosses the sync bar
+    /// (seconds), which is its time plus the latency when it is where it should be (the sync tester listens).
+    /// </summary>
+    public static event Action<double, double>? OnNoteSyncMeasured;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnNoteSyncMeasured = null;
+    }
 }

@@ -48,6 +48,7 @@ public static class MainSceneBuilder
         GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);
+        new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
     }
 
     private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

@@ -72,6 +72,9 @@ public sealed class DownloadPopup : Popup
         UpdateProgress();
     }
 
+    /// <summary>Shows a progress of its own (an import's), not a download's.</summary>
+    public void SetOverallProgress(float progress) => ShowProgress(progress);
+
     public void UpdateProgress() => ShowProgress(downloadData ? 0.2f * dataProgress + 0.8f * audioProgress : audioProgress);
 
     private void ShowProgress(float p)

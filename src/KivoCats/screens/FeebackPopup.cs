@@ -25,6 +25,9 @@ public sealed class FeebackPopup : Popup
 
     public InputField? inputField { get; set; }
 
+    /// <summary>The popup's keyboard focus: the text box takes the keys while the popup is open.</summary>
+    public KeyNavigation? navigation { get; set; }
+
     public ButtonExtended? btnSend { get; set; }
 
     public List<KeyValuePair<string, Command>> secretCommands { get; } = new();
@@ -48,11 +51,9 @@ public sealed class FeebackPopup : Popup
     public override void Show(Action? onShown, Action? onClosed)
     {
         ClearInput();
-        if (inputField != null)
-        {
-            inputField.isFocused = true;
-        }
         buttonManager?.ResetClicks();
+        navigation?.Focus(inputField);
+        inputField?.Begin();
         base.Show(onShown, onClosed);
     }
 
@@ -62,8 +63,8 @@ public sealed class FeebackPopup : Popup
     {
         if (inputField != null)
         {
+            inputField.End();
             inputField.text = "";
-            inputField.isFocused = false;
         }
     }
 

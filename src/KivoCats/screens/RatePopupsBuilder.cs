@@ -45,12 +45,13 @@ public static class RatePopupsBuilder
         var boxImage = kit.Image(box, "Ui/input_field", ImageType.Sliced);
         boxImage.raycastTarget = true;
         var field = box.AddComponent<InputField>();
+        field.characterLimit = 500;
         var typed = kit.Label("text", box.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(720, 300));
         typed.wrap = true;
         typed.alignment = Engine.Text.TextAlignment.Left;
         field.textComponent = typed;
-        field.placeholder = kit.Label("placeholder", box.transform, "Type here…", 42, ScreenKit.SoftBrown, new Vector2(0.5f, 0.5f), new Vector2(720, 300)).gameObject;
         popup.inputField = field;
+        popup.navigation = card.AddComponent<KeyNavigation>();
         var buttons = root.AddComponent<ButtonManager>();
         var send = kit.WideButton("send", card.transform, FeebackPopup.SendId, "Ui/button_green", "Send", new Vector2(0.5f, 0f), new Vector2(330, 150),
             new Vector2(180, 140), shortcut: Key.Enter, layer: UiLayer.Popup);

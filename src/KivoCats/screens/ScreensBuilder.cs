@@ -39,6 +39,9 @@ public static class ScreensBuilder
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
+        var settings = Settings.SettingsBuilder.Build(kit, root);
+        Tuning.TuningBuilder.Build(kit, root, settings);
+        Settings.CalibrationBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
 
         var c = menu.AddComponent(new CanvasMenuGameplay
@@ -56,9 +59,11 @@ public static class ScreensBuilder
             resultScreen = result,
             nextSongScreen = next,
             pauseScreen = pauseScreen,
+            settingsScreen = settings,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
+        Admin.AdminOverlays.Build(kit, root, c);
         c.mainMenuUI.AddRange(home);
         c.mainMenuUI.Add(settingsButton);
         c.mainMenuUI.Add(coin);
@@ -135,7 +140,8 @@ public static class ScreensBuilder
         songName = kit.Label("name", pill.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(620, 80), new Vector2(40, 4));
         songNameUi = Fading(pill);
 
-        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95),
+            shortcut: Key.O);
         buttons.Add(settingsButton);
         settings = Fading(settingsButton.gameObject);
 
