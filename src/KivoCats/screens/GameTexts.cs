@@ -104,11 +104,8 @@ public static class GameTexts
         // the rating prompt and the feedback box
         ("Rate Us", "Rate Us", "给我们评分"),
         ("Do you enjoy KivoCats?", "Do you enjoy KivoCats?", "喜欢这个游戏吗？"),
-        ("Rate", "Rate", "评分"),
-        ("Feedback", "Feedback", "意见反馈"),
         ("How can we make it better?", "How can we make it better?", "我们怎样做得更好？"),
         ("Send", "Send", "发送"),
-        ("Cancel", "Cancel", "取消"),
 
         // the tutorial
         ("按住并拖动以继续！", "Hold and drag to continue!", "按住并拖动以继续！"),
