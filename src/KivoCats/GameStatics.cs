@@ -32,6 +32,7 @@ internal static class GameStatics
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
         Kivo_MidiLoader.Reset();
+        HelperNoteFormat.ResetStatics();
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
@@ -40,6 +41,7 @@ internal static class GameStatics
         RateManager.ResetStatics();
         NotificationCount.ResetStatics();
         Engine.Time.WallClock.Reset();
+        ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
         Screens.Settings.SettingsStatics.ResetAll();

@@ -262,6 +262,7 @@ public static class SettingManager
         SettingName.ContentDirection => [.. contentDirections],
         SettingName.LogLevel => [.. Enum.GetNames<LogLevel>()],
         SettingName.Language => [.. languages],
+        SettingName.ImportDifficulty => ["Easy", "Normal", "Hard"],
         _ => [],
     };
 

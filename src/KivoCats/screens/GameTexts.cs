@@ -27,11 +27,23 @@ public static class GameTexts
         ("Hearts", "Hearts", "爱心"),
         ("Daily", "Daily", "每日"),
         ("分数: {0}", "Score: {0}", "分数: {0}"),
+        ("Loading song…", "Loading song…", "歌曲加载中…"),
 
         // importing a player's MIDI file
         ("Song imported", "Song imported", "歌曲已导入"),
         ("Import failed", "Import failed", "导入失败"),
         ("{0} is not a MIDI file (.mid)", "{0} is not a MIDI file (.mid)", "{0} 不是 MIDI 文件（.mid）"),
+        ("Your songs", "Your songs", "我的歌曲"),
+        ("Import a MIDI file", "Import a MIDI file", "导入乐曲文件"),
+        ("Import Difficulty", "Auto-chart difficulty", "自动谱面难度"),
+        ("Easy", "Easy", "简单"),
+        ("Normal", "Normal", "普通"),
+        ("Hard", "Hard", "困难"),
+        ("Choose a SoundFont", "Choose a SoundFont", "选择音色库"),
+        ("SoundFont", "SoundFont", "音色库"),
+        ("Music without a recording plays through {0}", "Music without a recording plays through {0}", "没有录音的音乐将用 {0} 演奏"),
+        ("No SoundFont found: install fluid-soundfont-gm", "No SoundFont found: install fluid-soundfont-gm", "未找到音色库：请安装 fluid-soundfont-gm"),
+        ("Drop a .mid file on the window to import it", "Drop a .mid file on the window to import it", "把 .mid 文件拖到窗口里即可导入"),
 
         // pause
         ("Paused", "Paused", "暂停"),
@@ -67,6 +79,13 @@ public static class GameTexts
         ("新喵喵可用", "A new meow is ready", "新喵喵可用"),
         ("挑战更多歌曲即可解锁", "Play more to unlock", "挑战更多歌曲即可解锁"),
         ("我们有了新朋友", "We have a new friend", "我们有了新朋友"),
+
+        // the shop
+        ("Cats", "Cats", "猫咪"),
+        ("Foods", "Foods", "美食"),
+        ("很抱歉", "Sorry", "很抱歉"),
+        ("你没有足够的金币", "You do not have enough coins", "你没有足够的金币"),
+        ("Not available", "Not available", "暂不可用"),
 
         // the next song
         ("Next Song", "Next Song", "下一首歌"),

@@ -125,6 +125,11 @@ public static class ScreensBuilder
         lifeRow.lifeIcon = LifeIcon.Build("life template", lives.transform, kit.Sprite("Ui/heart_full"), kit.Sprite("Ui/heart_empty"), new Vector2(96, 90));
         hud.gameplayUI.Add(Fading(lives));
         go.AddComponent<HudLives>().lifeManager = lifeRow;
+
+        var loading = ScreenKit.Box("song loading", go.transform, new Vector2(0.5f, 0.6f), new Vector2(760, 120));
+        kit.Label(loading, SongLoadingNotice.Text, 64, ScreenKit.Brown, title: true);
+        loading.SetActive(false);
+        go.AddComponent<SongLoadingNotice>().notice = loading;
         return hud;
     }
 
@@ -157,7 +162,8 @@ public static class ScreensBuilder
         for (var i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
+                shortcut: r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);

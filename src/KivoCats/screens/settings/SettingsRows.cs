@@ -27,6 +27,11 @@ public static class SettingsRows
         Toggle(SettingName.ShowSongTime),
         Toggle(SettingName.ShareUsageData, Services.AnalyticsManager.ShareUsageDataLabel),
 
+        Group("Your songs"),
+        Button(SongImporter.ImportButtonText, static () => SongImporter.instance?.PickAndImport()),
+        Dropdown(SettingName.ImportDifficulty),
+        Button(SongImporter.SoundFontButtonText, static () => SongImporter.instance?.PickSoundFont()),
+
         Group("Display"),
         Dropdown(SettingName.WindowMode, static () => [.. DesktopSettings.WindowModes.Select(GameTexts.Get)]),
         Dropdown(SettingName.Resolution, static () => DesktopSettings.ResolutionNames),
