@@ -42,7 +42,7 @@ public sealed class HomeMenuTests
     [Fact]
     public void The_in_play_settings_button_shows_only_while_a_song_waits_for_the_fingers()
     {
-        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["eventCount.song_result"] = 1 });
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["eventCount.song_result"] = 1, ["Tutorial_Songs"] = 1 });
         run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
         var menu = CanvasMenuGameplay.instance!;
         var gear = menu.gameplayUI!.SettingBtn!;
