@@ -30,7 +30,7 @@ public sealed class ChartWindowsBenchCommand : IBenchCommand
         Log.ToConsole = false;
         GameSystem.ConfiguredLevel = LogLevel.None;
         var format = new HelperNoteFormat();
-        format.Awake();
+        format.Register();
         try
         {
             for (var round = 0; round < 3; round++)
@@ -57,7 +57,7 @@ public sealed class ChartWindowsBenchCommand : IBenchCommand
         }
         finally
         {
-            format.OnDestroy();
+            format.Unregister();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -38,6 +38,8 @@ public sealed class GameHost
         Current = this;
         // A report written to standard output must be the only thing there.
         Log.ConsoleToStandardError = options.ReportPath == "-";
+        // The file keeps every line; the terminal shows warnings and errors unless a level was asked for.
+        Log.ConsoleLevel = options.LogLevelGiven ? EngineLogLevel.Debug : EngineLogLevel.Warning;
         if (options.DataDir != null)
         {
             DataPaths.Override(options.DataDir);
@@ -47,6 +49,10 @@ public sealed class GameHost
             Log.OpenFile(DataPaths.LogFilePath);
         }
         PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
+        if (options.Now is { } now)
+        {
+            Engine.Time.WallClock.StartAt(now);
+        }
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
         Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);

@@ -32,9 +32,15 @@ internal static class GameStatics
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
         Kivo_MidiLoader.Reset();
+        HelperNoteFormat.ResetStatics();
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        CountdownManager.ResetStatics();
+        DailyRewardManager.ResetStatics();
+        RateManager.ResetStatics();
+        NotificationCount.ResetStatics();
+        Engine.Time.WallClock.Reset();
         ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();

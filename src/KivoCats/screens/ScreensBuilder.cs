@@ -29,8 +29,18 @@ public static class ScreensBuilder
 
         // The in-play panel first, so the home menu and the windows draw over it.
         var hud = BuildHud(kit, root, out var pause);
+        // Settings while a song waits for the fingers with the panel up (from home the menu's own gear serves).
+        var hudSettings = kit.RoundButton("settings button", hud.transform, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130,
+            new Vector2(100, -245));
+        buttons.Add(hudSettings);
+        hud.SettingBtn = hudSettings.gameObject;
+        hud.SettingBtn.SetActive(false);
         var coin = CoinPill(kit, root, "coin display");
         var home = BuildHome(kit, root, buttons, out var songName, out var songNameUi, out var songsButton, out var skinsButton, out var boosterButton, out var dailyButton, out var settingsButton);
+        BadgeBuilder.Add(kit, songsButton.gameObject, NotificationType.Song);
+        BadgeBuilder.Add(kit, skinsButton.gameObject, NotificationType.Shop);
+        BadgeBuilder.Add(kit, dailyButton.gameObject, NotificationType.DailyReward, showNumber: false);
+        TutorialBuilder.BuildGuide(kit, root);
         var revive = BuildRevive(kit, root);
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);
@@ -121,6 +131,11 @@ public static class ScreensBuilder
         lifeRow.lifeIcon = LifeIcon.Build("life template", lives.transform, kit.Sprite("Ui/heart_full"), kit.Sprite("Ui/heart_empty"), new Vector2(96, 90));
         hud.gameplayUI.Add(Fading(lives));
         go.AddComponent<HudLives>().lifeManager = lifeRow;
+
+        var loading = ScreenKit.Box("song loading", go.transform, new Vector2(0.5f, 0.6f), new Vector2(760, 120));
+        kit.Label(loading, SongLoadingNotice.Text, 64, ScreenKit.Brown, title: true);
+        loading.SetActive(false);
+        go.AddComponent<SongLoadingNotice>().notice = loading;
         return hud;
     }
 

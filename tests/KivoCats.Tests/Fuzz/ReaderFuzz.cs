@@ -97,7 +97,7 @@ internal static class ReaderFuzz
         {
             // What the loader does next with every note: name it, take the marker windows, classify it.
             var format = new HelperNoteFormat();
-            var active = format.Awake();
+            var active = format.Register();
             try
             {
                 var notes = new List<NoteData>();
@@ -119,7 +119,7 @@ internal static class ReaderFuzz
             {
                 if (active)
                 {
-                    format.OnDestroy();
+                    format.Unregister();
                 }
             }
         }
