@@ -6,7 +6,7 @@ namespace KivoCats.Flow;
 /// </summary>
 public interface ISongPlayer
 {
-    /// <summary>A chart with notes and the song's audio are loaded: Playing can reach its end.</summary>
+    /// <summary>A chart with notes is loaded and its audio is loaded or on its way: Playing can reach its end.</summary>
     bool HasSongToPlay { get; }
 
     void Mute();
