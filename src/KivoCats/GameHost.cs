@@ -38,6 +38,8 @@ public sealed class GameHost
         Current = this;
         // A report written to standard output must be the only thing there.
         Log.ConsoleToStandardError = options.ReportPath == "-";
+        // The file keeps every line; the terminal shows warnings and errors unless a level was asked for.
+        Log.ConsoleLevel = options.LogLevelGiven ? EngineLogLevel.Debug : EngineLogLevel.Warning;
         if (options.DataDir != null)
         {
             DataPaths.Override(options.DataDir);

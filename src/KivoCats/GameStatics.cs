@@ -32,6 +32,7 @@ internal static class GameStatics
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
         Kivo_MidiLoader.Reset();
+        HelperNoteFormat.ResetStatics();
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();

@@ -36,7 +36,11 @@ public sealed class AudioSystem
     private double lastNow = double.NaN;
     private readonly double[] estimateTimes = new double[EstimateEntries];
     private readonly double[] estimateOffsets = new double[EstimateEntries];
+    // The offsets of the entries now in the window, kept sorted as entries come and go (one in, a few out, a
+    // frame), so the order statistic is read off instead of sorting the window every frame.
     private readonly double[] recentOffsets = new double[EstimateEntries];
+    private int recent;
+    private int oldest;
     private int estimateCount;
     private long lastPlayed;
     private long largestStep;
@@ -249,29 +253,49 @@ public sealed class AudioSystem
         if (played < lastPlayed)
         {
             estimateCount = 0;
+            oldest = 0;
+            recent = 0;
             largestStep = 0;
         }
         largestStep = Math.Max(largestStep, played - lastPlayed);
         lastPlayed = played;
-        var slot = estimateCount % EstimateEntries;
-        estimateTimes[slot] = now;
-        estimateOffsets[slot] = played - SampleRate * now;
-        estimateCount++;
-        var n = Math.Min(estimateCount, EstimateEntries);
-        var recent = 0;
-        for (var i = 0; i < n; i++)
+        // Entries leave in the order they came: older than the window, or pushed out by a full ring.
+        while (estimateCount > 0 && (estimateCount == EstimateEntries || estimateTimes[oldest] < now - EstimateWindow))
         {
-            if (estimateTimes[i] >= now - EstimateWindow)
-            {
-                recentOffsets[recent++] = estimateOffsets[i];
-            }
+            RemoveSorted(estimateOffsets[oldest]);
+            oldest = (oldest + 1) % EstimateEntries;
+            estimateCount--;
         }
-        var window = recentOffsets.AsSpan(0, recent);
-        window.Sort();
+        var slot = (oldest + estimateCount) % EstimateEntries;
+        var offset = played - SampleRate * now;
+        estimateTimes[slot] = now;
+        estimateOffsets[slot] = offset;
+        estimateCount++;
+        InsertSorted(offset);
         // The k-th largest, k a thirty-second of the window (4 of two seconds at 60 fps): a few bursts cannot move
         // it, and it lies only k/n of a step below the largest.
-        var estimate = SampleRate * now + window[recent - Math.Max(1, recent / 32)];
+        var estimate = SampleRate * now + recentOffsets[recent - Math.Max(1, recent / 32)];
         return Math.Clamp(estimate, played, played + largestStep);
+    }
+
+    private void InsertSorted(double value)
+    {
+        var at = Array.BinarySearch(recentOffsets, 0, recent, value);
+        at = at < 0 ? ~at : at;
+        Array.Copy(recentOffsets, at, recentOffsets, at + 1, recent - at);
+        recentOffsets[at] = value;
+        recent++;
+    }
+
+    private void RemoveSorted(double value)
+    {
+        var at = Array.BinarySearch(recentOffsets, 0, recent, value);
+        if (at < 0)
+        {
+            return;
+        }
+        Array.Copy(recentOffsets, at + 1, recentOffsets, at, recent - at - 1);
+        recent--;
     }
 
     /// <summary>The device's pull: fills interleaved stereo. Runs on the device thread.</summary>

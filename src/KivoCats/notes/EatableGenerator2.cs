@@ -143,11 +143,12 @@ public sealed class EatableGenerator2 : Behaviour
             {
                 break;
             }
+            // Spawned or too late to spawn, the note is behind us either way: the next frame starts after it.
+            _nextNoteIndexToSpawn = i + 1;
             if (t < _curSongTimeExact)
             {
                 continue;
             }
-            _nextNoteIndexToSpawn = i + 1;
             var go = GenerateNote(note, i);
             var eatable = go?.GetComponent<EatableObject>();
             if (eatable == null)
@@ -159,7 +160,7 @@ public sealed class EatableGenerator2 : Behaviour
             if (i == _allValidNotes.Count - 1)
             {
                 go!.AddComponent<LastNoteHitSignifier>();
-                GameSystem.Log("Last note generated, " + note, LogLevel.Error);
+                GameSystem.Log("Last note generated, {0}", note, LogLevel.Error);
             }
         }
         MeasureSync(p);
@@ -322,7 +323,7 @@ public sealed class EatableGenerator2 : Behaviour
         var position = new Vector3(x, (float)(_syncbarYLowerLimit + r * NoteLinks.MoveSpeed), 0f);
         if (NoteLog.Shows(LogLevel.Verbose))
         {
-            GameSystem.Log(string.Format("Index = {0}, position = {1}", note.index, position), LogLevel.Verbose);
+            GameSystem.Log("Index = {0}, position = <{1}, {2}, {3}>", note.index, position.X, position.Y, position.Z, LogLevel.Verbose);
         }
         return position;
     }

@@ -27,6 +27,7 @@ public static class GameTexts
         ("Hearts", "Hearts", "爱心"),
         ("Daily", "Daily", "每日"),
         ("分数: {0}", "Score: {0}", "分数: {0}"),
+        ("Loading song…", "Loading song…", "歌曲加载中…"),
 
         // importing a player's MIDI file
         ("Song imported", "Song imported", "歌曲已导入"),

@@ -123,6 +123,11 @@ public static class ScreensBuilder
         lifeRow.lifeIcon = LifeIcon.Build("life template", lives.transform, kit.Sprite("Ui/heart_full"), kit.Sprite("Ui/heart_empty"), new Vector2(96, 90));
         hud.gameplayUI.Add(Fading(lives));
         go.AddComponent<HudLives>().lifeManager = lifeRow;
+
+        var loading = ScreenKit.Box("song loading", go.transform, new Vector2(0.5f, 0.6f), new Vector2(760, 120));
+        kit.Label(loading, SongLoadingNotice.Text, 64, ScreenKit.Brown, title: true);
+        loading.SetActive(false);
+        go.AddComponent<SongLoadingNotice>().notice = loading;
         return hud;
     }
 
