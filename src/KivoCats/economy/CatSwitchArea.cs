@@ -1,5 +1,6 @@
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Ui;
+using KivoCats.Flow;
 
 namespace KivoCats.Economy;
 
@@ -51,9 +52,15 @@ public sealed class CatSwitchArea : Behaviour, IPointerDownHandler, IDragHandler
         {
             dragging = false;
             bool? flickToLeftCat = lastStepX >= maxSpeed ? true : lastStepX <= -maxSpeed ? false : null;
+            if (flickToLeftCat != null)
+            {
+                // A flick or a tap chooses a cat the way a button would, so it clicks like one.
+                SoundManager.PlayClickSfx();
+            }
             page?.SwipeStop(flickToLeftCat);
             return;
         }
+        SoundManager.PlayClickSfx();
         var rect = GetComponent<RectTransform>()?.CanvasRect;
         var middle = rect is { } r ? r.x + r.width / 2f : 540f;
         page?.Tap(e.canvasPosition.X < middle);

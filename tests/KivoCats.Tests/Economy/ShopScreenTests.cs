@@ -125,6 +125,7 @@ public sealed class ShopScreenTests
         // Over the band above the shop's panel, rightwards: 60 pixels in all, either in one quick step or in slow ones.
         var input = run.Flow.Platform.HeadlessInput;
         var at = new System.Numerics.Vector2(500f, 509f);
+        var played = SoundManager.PlayedCount;
         input.PointerDown(1, at);
         run.Step();
         for (var i = 1; i <= steps; i++)
@@ -135,6 +136,8 @@ public sealed class ShopScreenTests
         input.PointerUp(1);
         run.StepSeconds(0.5);
         Assert.Equal(expected, page._selectedCat);
+        // The flick clicks like a button; a drag that only settles back is silent.
+        Assert.Equal(steps == 1, SoundManager.PlayedCount > played);
     }
 
     [Fact]
