@@ -143,7 +143,7 @@ public class ChartLoadBenchmark
         return file.ToArray();
     }
 
-    private static void WriteVariableLength(Stream s, long value)
+    internal static void WriteVariableLength(Stream s, long value)
     {
         Span<byte> buffer = stackalloc byte[5];
         var n = 0;

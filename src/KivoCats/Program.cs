@@ -18,6 +18,10 @@ public static class Program
         {
             return Services.ContentServer.RunCommand(args[1..], Console.Out, Console.Error);
         }
+        if (args.Length > 0 && args[0] == "crawl")
+        {
+            return Bot.CrawlCommand.Run(args[1..], Console.Out, Console.Error);
+        }
         if (args.Length > 0 && args[0] == "analytics")
         {
             return Services.Analytics.AnalyticsCommand.Run(args[1..], Console.Out, Console.Error);

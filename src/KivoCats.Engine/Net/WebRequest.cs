@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Logging;
 
@@ -9,7 +10,10 @@ namespace KivoCats.Engine.Net;
 /// time; the outcome is delivered once, on the main thread, through the main-thread queue: <see cref="isDone"/>
 /// turns true and <see cref="OnCompleted"/> is raised in the same step. The body goes to memory or, when
 /// <see cref="downloadPath"/> is set, to that file (written as .part and renamed when complete, so a failed
-/// download never leaves a file that looks whole).
+/// download never leaves a file that looks whole). A <see cref="resumable"/> download keeps its .part when it
+/// fails, with the server's ETag beside it (.part.etag), and the next request for the same file asks only for
+/// the rest (Range, with If-Range on that ETag, so a file that changed on the server comes whole instead).
+/// With <see cref="ifNoneMatch"/> set, a 304 answer is a success with <see cref="notModified"/> and no body.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -64,6 +68,18 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>When set, the body is written to this file instead of memory.</summary>
     public string? downloadPath { get; set; }
+
+    /// <summary>A download to a file that, cut off, keeps what it received for the next request to go on from.</summary>
+    public bool resumable { get; set; }
+
+    /// <summary>The ETag of the copy already held: the server answers 304 when it is still current.</summary>
+    public string? ifNoneMatch { get; set; }
+
+    /// <summary>True when the server said the copy held (<see cref="ifNoneMatch"/>) is current; nothing was written.</summary>
+    public bool notModified { get; private set; }
+
+    /// <summary>Bytes a resumed download already had from an earlier request.</summary>
+    public long resumedFrom { get; private set; }
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; }
@@ -176,6 +192,11 @@ public sealed class WebRequest : IDisposable
             }
             ArmStall();
             using var request = new HttpRequestMessage(method, uri);
+            var resumeFrom = PrepareResume(request);
+            if (!string.IsNullOrEmpty(ifNoneMatch) && EntityTagHeaderValue.TryParse(ifNoneMatch, out var held))
+            {
+                request.Headers.IfNoneMatch.Add(held);
+            }
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             foreach (var h in response.Headers)
@@ -187,19 +208,46 @@ public sealed class WebRequest : IDisposable
                 gotHeaders[h.Key] = string.Join(", ", h.Value);
             }
             var length = response.Content.Headers.ContentLength ?? -1;
+            // A 206 goes on from the bytes kept; any other answer replaces them.
+            var append = code == 206 && resumeFrom > 0 && response.Content.Headers.ContentRange?.From == resumeFrom;
+            if (resumeFrom > 0 && code is not (200 or 206))
+            {
+                // A range the server will not serve (416, the file shrank) would fail the same way every time.
+                Storage.AtomicFile.TryDelete(downloadPath + ".part");
+                Storage.AtomicFile.TryDelete(TagPath(downloadPath + ".part"));
+            }
+            if (code == 206 && !append)
+            {
+                throw new WebFailure(WebRequestResult.HttpError, "the server sent a range that was not asked for");
+            }
+            if (append)
+            {
+                resumedFrom = resumeFrom;
+                Interlocked.Exchange(ref received, resumeFrom);
+                length = length >= 0 ? resumeFrom + length : -1;
+            }
             Interlocked.Exchange(ref expected, length);
-            if (code >= 400)
+            if (code == 304 && !string.IsNullOrEmpty(ifNoneMatch))
+            {
+                notModified = true;
+            }
+            // Anything but a success is a failure, also a redirect the client stopped following (a loop).
+            else if (code is < 200 or >= 300)
             {
                 throw new WebFailure(WebRequestResult.HttpError,
                     "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
             }
-            if (method != HttpMethod.Head)
+            if (method != HttpMethod.Head && !notModified)
             {
                 if (length > maxBytes)
                 {
                     throw new WebFailure(WebRequestResult.TooLarge, "the body of " + length + " bytes is over the cap of " + maxBytes);
                 }
-                body = await ReceiveBody(response.Content, length, ArmStall, linked.Token).ConfigureAwait(false);
+                if (resumable && downloadPath != null)
+                {
+                    WriteTag(response.Headers.ETag);
+                }
+                body = await ReceiveBody(response.Content, length, append, ArmStall, linked.Token).ConfigureAwait(false);
             }
         }
         catch (WebFailure f)
@@ -252,17 +300,69 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
-            if (partPath != null)
+            // What a resumable download received when the connection failed stays for the next request, when the
+            // server named its version; a body refused for what it is (too large, an error status) does not.
+            var cut = outcome is WebRequestResult.NetworkError or WebRequestResult.TimedOut or WebRequestResult.Cancelled;
+            if (partPath != null && !(resumable && cut && File.Exists(TagPath(partPath))))
             {
                 Storage.AtomicFile.TryDelete(partPath);
-                partPath = null;
+                Storage.AtomicFile.TryDelete(TagPath(partPath));
             }
+            partPath = null;
         }
         MainThreadQueue.Post(() => Complete(outcome, failure, code, body, gotHeaders));
     }
 
+    private static string TagPath(string part) => part + ".etag";
+
+    /// <summary>
+    /// For a resumable download with a kept .part and its ETag: asks for the rest, only if the file is still that
+    /// version. Returns the bytes kept (0 when it starts from the beginning).
+    /// </summary>
+    private long PrepareResume(HttpRequestMessage request)
+    {
+        if (!resumable || downloadPath == null || method != HttpMethod.Get)
+        {
+            return 0;
+        }
+        var part = downloadPath + ".part";
+        try
+        {
+            var kept = File.Exists(part) ? new FileInfo(part).Length : 0;
+            var tag = File.Exists(TagPath(part)) ? File.ReadAllText(TagPath(part)).Trim() : "";
+            if (kept <= 0 || !EntityTagHeaderValue.TryParse(tag, out var etag) || etag.IsWeak)
+            {
+                return 0;
+            }
+            request.Headers.Range = new RangeHeaderValue(kept, null);
+            request.Headers.IfRange = new RangeConditionHeaderValue(etag);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // The version a resumed request must still find; a weak or missing tag cannot vouch for bytes, so none is kept.
+    private void WriteTag(EntityTagHeaderValue? etag)
+    {
+        var tagPath = TagPath(downloadPath + ".part");
+        if (etag == null || etag.IsWeak)
+        {
+            Storage.AtomicFile.TryDelete(tagPath);
+            return;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(tagPath));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.WriteAllText(tagPath, etag.ToString());
+    }
+
     /// <summary>Reads the body to memory (returned) or to the download file, enforcing the cap and the stall time-out.</summary>
-    private async Task<byte[]?> ReceiveBody(HttpContent content, long length, Action armStall, CancellationToken token)
+    private async Task<byte[]?> ReceiveBody(HttpContent content, long length, bool append, Action armStall, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         Stream sink;
@@ -274,7 +374,7 @@ public sealed class WebRequest : IDisposable
                 Directory.CreateDirectory(folder);
             }
             partPath = downloadPath + ".part";
-            sink = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            sink = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
         }
         else
         {
@@ -309,6 +409,7 @@ public sealed class WebRequest : IDisposable
             await sink.FlushAsync(token).ConfigureAwait(false);
         }
         File.Move(partPath!, downloadPath!, overwrite: true);
+        Storage.AtomicFile.TryDelete(TagPath(partPath!));
         partPath = null;
         return null;
     }

@@ -6,7 +6,7 @@ public enum WebRequestResult
     InProgress = 0,
     Success = 1,
 
-    /// <summary>The server answered with a status of 400 or more; see <see cref="WebRequest.responseCode"/>.</summary>
+    /// <summary>The server answered with anything but a success (a redirect it was left at included); see <see cref="WebRequest.responseCode"/>.</summary>
     HttpError = 2,
 
     /// <summary>No answer, a refused or broken connection, or a body cut short.</summary>

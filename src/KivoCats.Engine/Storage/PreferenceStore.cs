@@ -1,5 +1,6 @@
-using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Unicode;
 using KivoCats.Engine.Logging;
 
 namespace KivoCats.Engine.Storage;
@@ -7,14 +8,18 @@ namespace KivoCats.Engine.Storage;
 /// <summary>
 /// The player's key/value store of ints, floats and strings. Changes stay in memory until <see cref="Save"/>,
 /// which writes the whole store atomically (see <see cref="AtomicFile"/>) as readable JSON:
-/// <code>{ "format": 1, "ints": { "coins": 120 }, "floats": { "volume": 0.5 }, "strings": { "name": "Mimi" } }</code>
-/// A key holds one value of one kind: setting it as another kind replaces it. A damaged file is set aside as
-/// prefs.json.corrupt-N and the previous good file (prefs.json.bak) is used, so nothing saved is lost
-/// without a word.
+/// <code>{ "format": 1, "ints": { "coins": 120 }, "floats": { "volume": 0.5 }, "strings": { "name": "Mimi" }, "check": "…" }</code>
+/// "check" is a hash of the values, so that a flipped bit which still leaves valid JSON (a digit of the coins,
+/// a letter of a key) is found too. A key holds one value of one kind: setting it as another kind replaces it.
+/// Floats are finite: NaN and infinities are refused. A damaged file (not UTF-8, not JSON, a section it does
+/// not know, a value of the wrong kind, a hash that does not match) is set aside as prefs.json.corrupt-N and
+/// the previous good file (prefs.json.bak) is used, then defaults, so nothing saved is lost without a word.
 /// </summary>
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
+    private const string CheckName = "check";
+    private static readonly string[] Sections = ["ints", "floats", "strings"];
 
     private readonly Dictionary<string, long> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -63,6 +68,11 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+        {
+            Log.Error("PreferenceStore: refusing " + value + " for \"" + key + "\"; floats must be finite");
+            return;
+        }
         if (!Valid(key) || (floats.TryGetValue(key, out var old) && old.Equals(value)))
         {
             return;
@@ -131,7 +141,9 @@ public sealed class PreferenceStore
 
     private bool Remove(string key) => ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
 
-    internal byte[] Serialize()
+    internal byte[] Serialize() => Serialize(withCheck: true);
+
+    private byte[] Serialize(bool withCheck)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -147,16 +159,7 @@ public sealed class PreferenceStore
             w.WriteStartObject("floats");
             foreach (var key in Sorted(floats.Keys))
             {
-                var v = floats[key];
-                if (float.IsFinite(v))
-                {
-                    w.WriteNumber(key, v);
-                }
-                else
-                {
-                    // JSON has no NaN or infinity; they are kept as their names.
-                    w.WriteString(key, v.ToString(CultureInfo.InvariantCulture));
-                }
+                w.WriteNumber(key, floats[key]);
             }
             w.WriteEndObject();
             w.WriteStartObject("strings");
@@ -165,10 +168,17 @@ public sealed class PreferenceStore
                 w.WriteString(key, strings[key]);
             }
             w.WriteEndObject();
+            if (withCheck)
+            {
+                w.WriteString(CheckName, Check());
+            }
             w.WriteEndObject();
         }
         return buffer.ToArray();
     }
+
+    /// <summary>The hash of the values as this store writes them, without the check itself.</summary>
+    private string Check() => Convert.ToHexStringLower(SHA256.HashData(Serialize(withCheck: false)), 0, 8);
 
     private static List<string> Sorted(IEnumerable<string> keys)
     {
@@ -238,6 +248,11 @@ public sealed class PreferenceStore
     /// <summary>Fills the store from JSON bytes; returns why they are unusable, or null.</summary>
     private string? Parse(byte[] bytes)
     {
+        // The JSON reader only checks UTF-8 when a text is turned into a string, and then it throws.
+        if (!Utf8.IsValid(bytes))
+        {
+            return "not UTF-8";
+        }
         JsonDocument doc;
         try
         {
@@ -259,7 +274,20 @@ public sealed class PreferenceStore
             {
                 return "unknown format";
             }
-            foreach (var section in new[] { "ints", "floats", "strings" })
+            string? check = null;
+            foreach (var top in root.EnumerateObject())
+            {
+                if (top.Name == CheckName && top.Value.ValueKind == JsonValueKind.String)
+                {
+                    check = top.Value.GetString();
+                }
+                else if (top.Name != "format" && Array.IndexOf(Sections, top.Name) < 0)
+                {
+                    // A section name with a flipped bit would otherwise read as an empty store.
+                    return "unknown section \"" + top.Name + "\"";
+                }
+            }
+            foreach (var section in Sections)
             {
                 if (!root.TryGetProperty(section, out var values))
                 {
@@ -277,12 +305,12 @@ public sealed class PreferenceStore
                         case "ints" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var i):
                             ints[entry.Name] = i;
                             break;
-                        case "floats" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f):
+                        case "floats" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
                             floats[entry.Name] = f;
                             break;
-                        case "floats" when v.ValueKind == JsonValueKind.String
-                            && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named):
-                            floats[entry.Name] = named;
+                        case "floats" when v.ValueKind is JsonValueKind.Number or JsonValueKind.String:
+                            // Older files kept NaN and infinities as their names; such a value is dropped, not used.
+                            Log.Warning("Preferences: \"" + entry.Name + "\" is not a finite number; its default is used");
                             break;
                         case "strings" when v.ValueKind == JsonValueKind.String:
                             strings[entry.Name] = v.GetString()!;
@@ -291,6 +319,11 @@ public sealed class PreferenceStore
                             return "the value of \"" + entry.Name + "\" in \"" + section + "\" has the wrong kind";
                     }
                 }
+            }
+            // Files written before the check existed have none; every file this store writes has one.
+            if (check != null && check != Check())
+            {
+                return "the check does not match the values";
             }
         }
         return null;

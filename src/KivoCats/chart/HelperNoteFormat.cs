@@ -27,6 +27,12 @@ public sealed partial class HelperNoteFormat : Behaviour
     public List<string> Lane4Notes = ["C8"];
     private readonly List<string> allValidNotes = new();
 
+    // The windows as sorted, disjoint stretches, so a note finds its window by a binary search: a chart may hold
+    // a window for every note, and a scan of all of them per note was quadratic. Rebuilt when the list changes.
+    private readonly List<MiniNoteTimeLimit> mergedWindows = new();
+    private List<MiniNoteTimeLimit>? mergedFrom;
+    private int mergedCount = -1;
+
     /// <summary>The active classifier, or null before one was created.</summary>
     public static HelperNoteFormat? instance { get; private set; }
 
@@ -110,12 +116,14 @@ public sealed partial class HelperNoteFormat : Behaviour
     public void AddMiniTimeLimits(double startMilliseconds, double endMilliseconds)
     {
         miniNoteTimes.Add(new MiniNoteTimeLimit(startMilliseconds, endMilliseconds));
+        mergedCount = -1;
     }
 
     /// <summary>The loader empties the windows before each chart, so they always belong to the chart last read.</summary>
     public void ClearMiniTimeLimits()
     {
         miniNoteTimes.Clear();
+        mergedCount = -1;
     }
 
     private NoteType GetNoteType(NoteData note)
@@ -132,14 +140,62 @@ public sealed partial class HelperNoteFormat : Behaviour
         {
             return NoteType.Long;
         }
-        foreach (var window in miniNoteTimes)
+        return IsInMiniWindow(note.timeSinceMidiPlayed) ? NoteType.Mini : NoteType.Short;
+    }
+
+    private bool IsInMiniWindow(double time)
+    {
+        if (!ReferenceEquals(mergedFrom, miniNoteTimes) || mergedCount != miniNoteTimes.Count)
         {
-            if (window.IsMiniNote(note.timeSinceMidiPlayed))
+            MergeWindows();
+        }
+        // The last stretch that starts at or before the time; the time is in it when it does not end before.
+        int low = 0, high = mergedWindows.Count - 1, found = -1;
+        while (low <= high)
+        {
+            var middle = low + ((high - low) >> 1);
+            if (mergedWindows[middle].startMilliseconds <= time)
             {
-                return NoteType.Mini;
+                found = middle;
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
             }
         }
-        return NoteType.Short;
+        return found >= 0 && mergedWindows[found].IsMiniNote(time);
+    }
+
+    private void MergeWindows()
+    {
+        mergedWindows.Clear();
+        // A window that ends before it starts (or has no number for an end) holds no time at all.
+        foreach (var w in miniNoteTimes)
+        {
+            if (w.startMilliseconds <= w.endMilliseconds)
+            {
+                mergedWindows.Add(w);
+            }
+        }
+        mergedWindows.Sort(static (a, b) => a.startMilliseconds.CompareTo(b.startMilliseconds));
+        var kept = 0;
+        for (var i = 0; i < mergedWindows.Count; i++)
+        {
+            var w = mergedWindows[i];
+            if (kept > 0 && w.startMilliseconds <= mergedWindows[kept - 1].endMilliseconds)
+            {
+                var last = mergedWindows[kept - 1];
+                mergedWindows[kept - 1] = last with { endMilliseconds = Math.Max(last.endMilliseconds, w.endMilliseconds) };
+            }
+            else
+            {
+                mergedWindows[kept++] = w;
+            }
+        }
+        mergedWindows.RemoveRange(kept, mergedWindows.Count - kept);
+        mergedFrom = miniNoteTimes;
+        mergedCount = miniNoteTimes.Count;
     }
 
     private LaneType GetLane(string label)

@@ -330,6 +330,9 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
         SetPosition(time);
     }
 
+    // Audio still decoding counts: play then waits for it with its notice up.
+    public bool HasSongToPlay => Kivo_MidiLoader.notes.Count > 0 && (latestLoad != null || (loadedSongId.Length > 0 && audioSource?.clip != null));
+
     public void Mute()
     {
         if (audioSource != null)

@@ -10,7 +10,10 @@ namespace KivoCats.Content;
 /// <summary>
 /// Fetches charts and audio of cloud songs into the cache ("Songs/" in the data folder), reports progress and one
 /// outcome per download, and gives up on downloads that stop making progress. A body is written beside its
-/// place and moved in only when whole (and, for audio, decodable), so the cache never holds half a file.
+/// place and moved in only when whole (and, for audio, decodable), so the cache never holds half a file. A
+/// download that was cut off (or killed) goes on from the bytes it has at the next try, while the store's file
+/// is still the same version (its ETag); a cached file is asked for with its ETag, and a 304 keeps it (after the
+/// same digest check as a download).
 /// </summary>
 public sealed class DownloadManager : Behaviour
 {
@@ -183,6 +186,11 @@ public sealed class DownloadManager : Behaviour
         d.request = WebRequest.Get(d.url);
         d.request.downloadPath = d.partialPath;
         d.request.stallTimeout = NoDataTimeoutSeconds;
+        d.request.resumable = true;
+        if (File.Exists(d.filePath) && SongCachePaths.ReadTag(d.filePath).ETag is { Length: > 0 } held)
+        {
+            d.request.ifNoneMatch = held;
+        }
         d.request.Send();
         while (!d.request.isDone)
         {
@@ -212,12 +220,14 @@ public sealed class DownloadManager : Behaviour
         // All of it has arrived: say so, as the loop above only reports while the transfer runs, and a fast server
         // finishes between two frames (the popup stayed at 0 % through the audio's decode).
         Report(d, 1f);
+        var etag = request.notModified ? request.ifNoneMatch ?? "" : request.GetResponseHeader("ETag") ?? "";
+        var received = request.notModified ? d.filePath : d.partialPath;
         var expected = SongDigests.ExpectedFor(d.url);
         if (expected != null)
         {
-            // Hashed on a worker: a song's audio is a few megabytes.
+            // Hashed on a worker: a song's audio is a few megabytes. A 304 vouches for the copy held, so that is hashed.
             string? actual = null;
-            var hashing = BackgroundWork.Run(() => actual = Services.ContentManifest.Sha256OfFile(d.partialPath));
+            var hashing = BackgroundWork.Run(() => actual = Services.ContentManifest.Sha256OfFile(received));
             yield return new WaitUntil(() => hashing.IsCompleted);
             if (d.finished)
             {
@@ -233,14 +243,27 @@ public sealed class DownloadManager : Behaviour
                 yield break;
             }
         }
+        if (request.notModified)
+        {
+            GameSystem.Log("The cached " + d.filePath + " is current", LogLevel.Debug);
+        }
+        else if (request.resumedFrom > 0)
+        {
+            GameSystem.Log("Download resumed from " + request.resumedFrom + " bytes: " + d.url, LogLevel.Debug);
+        }
         if (!d.isAudio)
         {
             GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);
-            Finish(d, null, success: MoveIntoPlace(d));
+            var placed = request.notModified || MoveIntoPlace(d);
+            if (placed)
+            {
+                SongCachePaths.WriteTag(d.filePath, etag, expected ?? "");
+            }
+            Finish(d, null, success: placed);
             yield break;
         }
         // Decode before the file takes its place: an MP3 that does not decode is never cached.
-        var load = AudioClip.LoadAsync(d.partialPath);
+        var load = AudioClip.LoadAsync(received);
         yield return new WaitUntil(() => load.isDone);
         if (d.finished)
         {
@@ -255,8 +278,12 @@ public sealed class DownloadManager : Behaviour
             yield break;
         }
         GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);
-        var placed = MoveIntoPlace(d);
-        Finish(d, placed ? load.clip : null, success: placed);
+        var audioPlaced = request.notModified || MoveIntoPlace(d);
+        if (audioPlaced)
+        {
+            SongCachePaths.WriteTag(d.filePath, etag, expected ?? "");
+        }
+        Finish(d, audioPlaced ? load.clip : null, success: audioPlaced);
     }
 
     private static void Report(ActiveDownload d, float progress)
@@ -354,8 +381,8 @@ public sealed class DownloadManager : Behaviour
         }
     }
 
-    // What an earlier run left half-received when it was killed mid-download; it was never taken for cached,
-    // but it should not stay.
+    // What an earlier run left when it was killed mid-download: a whole body not yet moved into place is
+    // dropped; a part received with the store's ETag stays, so the next download goes on from it.
     private static void SweepPartials()
     {
         var folder = SongCachePaths.SongsFolder;
@@ -363,11 +390,22 @@ public sealed class DownloadManager : Behaviour
         {
             return;
         }
-        foreach (var pattern in new[] { "*" + PartialExtension, "*" + PartialExtension + ".part" })
+        foreach (var file in Directory.GetFiles(folder, "*" + PartialExtension))
         {
-            foreach (var file in Directory.GetFiles(folder, pattern))
+            DeleteQuietly(file);
+        }
+        foreach (var part in Directory.GetFiles(folder, "*" + PartialExtension + ".part"))
+        {
+            if (!File.Exists(part + ".etag"))
             {
-                DeleteQuietly(file);
+                DeleteQuietly(part);
+            }
+        }
+        foreach (var tag in Directory.GetFiles(folder, "*" + PartialExtension + ".part.etag"))
+        {
+            if (!File.Exists(tag[..^".etag".Length]))
+            {
+                DeleteQuietly(tag);
             }
         }
     }

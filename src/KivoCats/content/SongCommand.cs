@@ -101,13 +101,20 @@ public static class SongCommand
             output.WriteLine("  preview: " + Place(song.offlineAudio, song.isLocal || song.offlineAudio || SongAudio.IsPreviewAvailable(song)));
             bool? ready = null;
             SongManager.LoadSongForPlaying(song, ok => ready = ok);
-            Wait(() => ready != null);
+            if (!Wait(() => ready != null))
+            {
+                error.WriteLine(TimedOut("the chart and audio did not load"));
+                return 1;
+            }
             var previewDone = false;
             Engine.Audio.AudioClip? preview = null;
             if (song.filePreview.Length > 0)
             {
                 SongAudio.LoadPreview(song, c => (preview, previewDone) = (c, true));
-                Wait(() => previewDone);
+                if (!Wait(() => previewDone))
+                {
+                    error.WriteLine(TimedOut("the preview did not load"));
+                }
             }
             output.WriteLine("  ready for play: " + (ready == true) + " (" + Kivo_MidiLoader.notes.Count + " notes"
                 + (SongAudio.Default.LoadedClip is { } clip ? ", " + clip.length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s of audio" : "")
@@ -125,6 +132,9 @@ public static class SongCommand
             PlayerPrefs.Save();
         }
     }
+
+    private static string TimedOut(string what) =>
+        "Gave up after " + MaxSeconds + " s: " + what + " (" + DownloadManager.RunningCount + " downloads still running)";
 
     private static string Place(bool shipped, bool available) => shipped ? "shipped with the game" : available ? "in the cache" : "to download";
 }

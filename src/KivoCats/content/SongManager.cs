@@ -40,6 +40,7 @@ public static class SongManager
     private static int totalSongUnlocked;
     private static bool isTutorial;
     private static bool songControlApplied;
+    private static bool loadFailed;
 
     public static event Action<SongInfo>? OnSongSelected;
     public static event Action? OnLoadCompleted;
@@ -50,6 +51,9 @@ public static class SongManager
     public static IStartupService Startup { get; } = new StartupLink();
 
     public static bool IsInitialized => isInitialized;
+
+    /// <summary>True once the catalogue turned out unreadable: there is nothing to play this run.</summary>
+    public static bool LoadFailed => loadFailed;
 
     public static bool IsTutorialSong => isTutorial;
 
@@ -109,6 +113,7 @@ public static class SongManager
         {
             // The catalogue stays empty and uninitialised; the gameplay screen then skips loading a song.
             GameSystem.Log("The song catalogue cannot be read: " + e.Message, LogLevel.Error);
+            loadFailed = true;
             yield break;
         }
         Complete(data);
@@ -166,8 +171,9 @@ public static class SongManager
         try
         {
             var control = JsonSerializer.Deserialize<SongControl>(controlData, SongJson.Options) ?? throw new JsonException("the song control is null");
-            foreach (var entry in control.songs ?? throw new JsonException("the song control has no \"songs\""))
+            foreach (var element in control.songs ?? throw new JsonException("the song control has no \"songs\""))
             {
+                var entry = ReadControlEntry(element);
                 if (entry is null)
                 {
                     continue;
@@ -200,6 +206,26 @@ public static class SongManager
             GameSystem.Log("ApplySongControl error:" + e.Message, LogLevel.Debug);
         }
         songControlApplied = true;
+    }
+
+    // One entry of the song control, or null (and a log line) when it does not read or its price is negative.
+    private static SongInfo? ReadControlEntry(JsonElement element)
+    {
+        try
+        {
+            var entry = element.Deserialize<SongInfo>(SongJson.Options);
+            if (entry is { price: < 0 })
+            {
+                GameSystem.Log("ApplySongControl: the entry of " + entry.id + " is refused: negative price " + entry.price, LogLevel.Warning);
+                return null;
+            }
+            return entry;
+        }
+        catch (JsonException e)
+        {
+            GameSystem.Log("ApplySongControl: an entry is refused: " + e.Message + " " + element.GetRawText(), LogLevel.Warning);
+            return null;
+        }
     }
 
     // Songs named by the ids, in that order; an unknown id or one already taken is skipped.
@@ -342,10 +368,12 @@ public static class SongManager
     }
 
     public static bool IsAudioAvailable(SongInfo songInfo) =>
-        songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio) : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension));
+        songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio)
+            : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension) && SongCachePaths.IsCurrent(DownloadManager.GetAudioPath(songInfo.id), songInfo.sha256Audio));
 
     public static bool IsDataAvailable(SongInfo songInfo) =>
-        songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData) : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension));
+        songInfo.offlineData || (songInfo.isLocal ? File.Exists(songInfo.fileData)
+            : DownloadManager.CheckDownloadedData(songInfo.id, DownloadManager.DataExtension) && SongCachePaths.IsCurrent(DownloadManager.GetDataPath(songInfo.id), songInfo.sha256Data));
 
     /// <summary>
     /// Makes a song ready: its chart read (downloaded first if needed), then its audio loaded (downloaded first if
@@ -482,6 +510,7 @@ public static class SongManager
         totalSongUnlocked = 0;
         isTutorial = false;
         songControlApplied = false;
+        loadFailed = false;
         OnSongSelected = null;
         OnLoadCompleted = null;
         onSongImported = null;

@@ -208,7 +208,7 @@ public static class ShopManager
         }
         try
         {
-            // Entry by entry, so an entry that does not read stops the document there and the ones before it stay applied.
+            // Entry by entry, so an entry that does not read (or has a negative price) is refused alone.
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("items", out var items)
@@ -218,9 +218,23 @@ public static class ShopManager
             }
             foreach (var element in items.EnumerateArray())
             {
-                var entry = element.Deserialize<ShopItemControl>(JsonOptions);
+                ShopItemControl? entry;
+                try
+                {
+                    entry = element.Deserialize<ShopItemControl>(JsonOptions);
+                }
+                catch (JsonException e)
+                {
+                    GameSystem.Log("ApplyShopPriceControl: an entry is refused: " + e.Message + " " + element.GetRawText(), LogLevel.Warning);
+                    continue;
+                }
                 if (entry == null)
                 {
+                    continue;
+                }
+                if (entry.price < 0)
+                {
+                    GameSystem.Log("ApplyShopPriceControl: the entry of " + entry.id + " is refused: negative price " + entry.price, LogLevel.Warning);
                     continue;
                 }
                 entry.id ??= "";

@@ -44,6 +44,9 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
     /// <summary>A note reached the floor and cost a life: the cats stop eating until play starts again.</summary>
     public static event Action<NoteData>? OnANoteMissed;
 
+    /// <summary>A touch asked to play, but no song is loaded (an empty or broken catalogue, a song that failed to load).</summary>
+    public static event Action? OnNothingToPlay;
+
     public AudioClip? completedSfx { get; set; }
 
     public GameObject? completedVfx { get; set; }
@@ -274,6 +277,12 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         {
             return;
         }
+        if (GameLinks.SongPlayer is { HasSongToPlay: false })
+        {
+            GameSystem.Log("Nothing to play: no song is loaded", LogLevel.Warning);
+            OnNothingToPlay?.Invoke();
+            return;
+        }
         machine.StartPlaying(() => isPlaying = true);
     }
 
@@ -391,5 +400,6 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         instance = null;
         OnFindObjectsFinish = null;
         OnANoteMissed = null;
+        OnNothingToPlay = null;
     }
 }

@@ -33,7 +33,8 @@ public sealed class StatesManager : Behaviour
         [GameState.Paused] = [GameState.Home, GameState.Resume],
         [GameState.Missed] = [GameState.Continue, GameState.ShowRevive],
         [GameState.ShowRevive] = [GameState.Revive, GameState.Failed],
-        [GameState.Failed] = [GameState.Home, GameState.Restart],
+        // The failed result offers Next as the completed one does; without NextSong here that press led nowhere.
+        [GameState.Failed] = [GameState.Home, GameState.Restart, GameState.NextSong],
         [GameState.NextSong] = [GameState.Home, GameState.Restart],
         [GameState.Loading] = [GameState.Home],
         [GameState.SelectSong] = [GameState.Home, GameState.ActionPhase],

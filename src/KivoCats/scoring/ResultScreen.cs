@@ -396,9 +396,13 @@ public sealed class ResultScreen : ButtonScreen
             ShowReplayControls();
             return;
         }
+        // The screen stays, with its way home, when the change is refused.
+        if (StatesManager.instance?.ChangeToNextSongState() != true)
+        {
+            return;
+        }
         Hide();
         SongManager.FinishTutorial();
-        StatesManager.instance?.ChangeToNextSongState();
     }
 
     private void Replay()

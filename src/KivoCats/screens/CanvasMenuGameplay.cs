@@ -106,6 +106,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted += UpdateSong;
         SongManager.OnSongChanged += UpdateSong;
         SongPlayer.OnRewindFinish += OnRewindFinish;
+        GameplaySceneManager.OnNothingToPlay += ShowNothingToPlay;
         DailyRewardManager.OnCoinRewardClaimEvent += OnCoinRewardClaim;
         BackPressHandler.AddListener(this);
         if (buttonManager != null)
@@ -124,6 +125,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted -= UpdateSong;
         SongManager.OnSongChanged -= UpdateSong;
         SongPlayer.OnRewindFinish -= OnRewindFinish;
+        GameplaySceneManager.OnNothingToPlay -= ShowNothingToPlay;
         DailyRewardManager.OnCoinRewardClaimEvent -= OnCoinRewardClaim;
         BackPressHandler.RemoveListener(this);
         if (buttonManager != null)
@@ -155,15 +157,44 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             SongManager.LoadSongForPlaying(current, ok =>
             {
-                if (!ok && SongManager.GetFirstSong() is { } first && first != current)
+                if (ok)
+                {
+                    return;
+                }
+                if (SongManager.GetFirstSong() is { } first && first != current)
                 {
                     SongManager.SetCurrentSong(first);
-                    SongManager.LoadSongForPlaying(first);
+                    SongManager.LoadSongForPlaying(first, firstOk =>
+                    {
+                        if (!firstOk)
+                        {
+                            ShowNothingToPlay();
+                        }
+                    });
+                }
+                else
+                {
+                    ShowNothingToPlay();
                 }
             });
         }
+        else if (SongManager.LoadFailed || SongManager.IsInitialized)
+        {
+            ShowNothingToPlay();
+        }
         StartCoroutine(SettingsRoutine());
     }
+
+    /// <summary>Tells the player that no song can be played; the popup closes back to the menu.</summary>
+    private static void ShowNothingToPlay()
+    {
+        if (!PopupManager.AnyShowing)
+        {
+            PopupManager.ShowError("Error", NothingToPlayMessage);
+        }
+    }
+
+    public const string NothingToPlayMessage = "No song can be played right now. Please try again later!";
 
     private IEnumerator SettingsRoutine()
     {
@@ -573,6 +604,11 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         var machine = StatesManager.instance;
         switch (id)
         {
+            // Without a song list the state would leave the player on an empty field with no way back; the
+            // button stays where it is until the list is there.
+            case ButtonID.Songs when songScreen == null:
+                GameSystem.Log("No screen for " + id + " in this build", LogLevel.Warning);
+                break;
             case ButtonID.Settings:
                 if (machine?.ChangeToSettings() ?? false)
                 {

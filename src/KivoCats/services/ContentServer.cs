@@ -1,14 +1,24 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using KivoCats.Engine.Logging;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace KivoCats.Services;
 
 /// <summary>
-/// The game's own cloud file store: a small HTTP/1.1 server on the loopback address that serves the files under
-/// one folder to GET and HEAD, with their exact lengths, a 404 for anything it does not hold, and never a file
-/// outside that folder (no "..", no encoded separators, no links that lead out). One request per connection.
+/// The game's own cloud file store: Kestrel on the loopback address, serving the files under one folder to GET
+/// and HEAD with their exact lengths, byte ranges, ETag and Last-Modified (so downloads resume and cached files
+/// revalidate), keep-alive, a 404 for anything it does not hold, and never a file outside that folder (no "..",
+/// no encoded separators, no link that leads out). Kestrel's own limits guard the connections.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -17,20 +27,18 @@ public sealed class ContentServer : IDisposable
 
     public const string DefaultBaseUrl = "http://127.0.0.1:47800/";
 
-    private const int MaxHeadBytes = 8192;
-    private const int MaxConnections = 32;
-    private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
-
     private readonly string rootPrefix;
-    private readonly SemaphoreSlim slots = new(MaxConnections, MaxConnections);
-    private readonly CancellationTokenSource stop = new();
-    private TcpListener? listener;
-    private Task? acceptLoop;
+    private readonly string realRootPrefix;
+    private WebApplication? app;
+    private int requestCount;
 
     public ContentServer(string root, int port = DefaultPort)
     {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         rootPrefix = Root + Path.DirectorySeparatorChar;
+        // The root may itself be reached through a link; links inside it may name its real place.
+        var real = Directory.Exists(Root) ? new DirectoryInfo(Root).ResolveLinkTarget(returnFinalTarget: true)?.FullName : null;
+        realRootPrefix = Path.TrimEndingDirectorySeparator(real ?? Root) + Path.DirectorySeparatorChar;
         RequestedPort = port;
     }
 
@@ -44,17 +52,15 @@ public sealed class ContentServer : IDisposable
 
     public string BaseUrl => "http://127.0.0.1:" + Port + "/";
 
-    public bool IsRunning => acceptLoop != null;
+    public bool IsRunning => app != null;
 
-    /// <summary>Requests answered so far (any outcome).</summary>
+    /// <summary>Requests for files answered so far (any outcome).</summary>
     public int RequestCount => requestCount;
-
-    private int requestCount;
 
     /// <summary>Starts listening; false (and a log line) when the port is taken or the folder is missing.</summary>
     public bool Start()
     {
-        if (acceptLoop != null)
+        if (app != null)
         {
             return true;
         }
@@ -63,40 +69,62 @@ public sealed class ContentServer : IDisposable
             Log.Error("Content server: the folder " + Root + " does not exist");
             return false;
         }
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Root });
+        builder.Logging.ClearProviders();
+        // The game owns Ctrl+C and the process; the store only follows Start and Dispose.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, RequestedPort);
+            k.Limits.MaxConcurrentConnections = 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 8192;
+            k.Limits.MaxRequestLineSize = 4096;
+            k.Limits.MaxRequestBodySize = 0;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+        });
+        var web = builder.Build();
+        web.Run(Serve);
         try
         {
-            listener = new TcpListener(IPAddress.Loopback, RequestedPort);
-            listener.Start();
+            web.StartAsync().GetAwaiter().GetResult();
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
         {
             Log.Warning("Content server: cannot listen on 127.0.0.1:" + RequestedPort + ": " + e.Message);
-            listener = null;
+            web.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return false;
         }
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(AcceptLoop);
+        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        Port = address != null && Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Port : RequestedPort;
+        app = web;
         Log.Info("Content server: serving " + Root + " at " + BaseUrl);
         return true;
     }
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener?.Stop();
+        var web = app;
+        app = null;
+        if (web == null)
+        {
+            return;
+        }
         try
         {
-            acceptLoop?.Wait(TimeSpan.FromSeconds(2));
+            web.StopAsync(TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
         }
-        catch (AggregateException)
+        catch (OperationCanceledException)
         {
         }
-        acceptLoop = null;
+        web.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
-    /// The file a request path names, or null when it names nothing this server may serve. The path is
-    /// percent-decoded once, and every segment must be an ordinary name.
+    /// The file a request target names, or null when it names nothing this server may serve. The path is
+    /// percent-decoded once, every segment must be an ordinary name, and no symbolic link on the way (a folder
+    /// or the file itself) may lead out of the root.
     /// </summary>
     public string? Resolve(string target)
     {
@@ -136,24 +164,35 @@ public sealed class ContentServer : IDisposable
         {
             return null;
         }
-        // A link inside the folder may point out of it; follow it and check again.
         try
         {
-            var info = new FileInfo(full);
-            if (info.LinkTarget != null)
+            // Each step from the root: a link there must end inside the root, or the file is not served.
+            var step = Root;
+            foreach (var s in segments)
             {
-                var target2 = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target2 == null || !Path.GetFullPath(target2.FullName).StartsWith(rootPrefix, StringComparison.Ordinal))
+                step = Path.Combine(step, s);
+                FileSystemInfo info = Directory.Exists(step) ? new DirectoryInfo(step) : new FileInfo(step);
+                if (info.LinkTarget != null && !IsInsideRoot(info.ResolveLinkTarget(returnFinalTarget: true)?.FullName))
                 {
                     return null;
                 }
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
         return full;
+    }
+
+    private bool IsInsideRoot(string? path)
+    {
+        if (path == null)
+        {
+            return false;
+        }
+        var full = Path.GetFullPath(path);
+        return full.StartsWith(rootPrefix, StringComparison.Ordinal) || full.StartsWith(realRootPrefix, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -197,132 +236,36 @@ public sealed class ContentServer : IDisposable
         return 0;
     }
 
-    private async Task AcceptLoop()
+    private Task Serve(HttpContext context)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                await slots.WaitAsync(stop.Token).ConfigureAwait(false);
-                client = await listener!.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await Serve(client).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-                {
-                    // The other side went away; nothing to answer.
-                }
-                finally
-                {
-                    client.Dispose();
-                    slots.Release();
-                }
-            });
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(HeadTimeout);
-        var stream = client.GetStream();
-        var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
         Interlocked.Increment(ref requestCount);
-        if (head == null)
+        var request = context.Request;
+        var response = context.Response;
+        response.Headers.CacheControl = "no-cache";
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
-            await Answer(stream, 400, "Bad Request", stop.Token).ConfigureAwait(false);
-            return;
+            response.Headers.Allow = "GET, HEAD";
+            return Text(context, StatusCodes.Status405MethodNotAllowed, "405 Method Not Allowed");
         }
-        var line = head.Split("\r\n", 2)[0].Split(' ');
-        if (line.Length != 3 || !line[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
-        {
-            await Answer(stream, 400, "Bad Request", stop.Token).ConfigureAwait(false);
-            return;
-        }
-        var method = line[0];
-        if (method != "GET" && method != "HEAD")
-        {
-            await Answer(stream, 405, "Method Not Allowed", stop.Token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
-            return;
-        }
-        var file = Resolve(line[1]);
+        // The target as sent, decoded here exactly once.
+        var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
+        var file = Resolve(target);
         if (file == null)
         {
-            await Answer(stream, 404, "Not Found", stop.Token, headOnly: method == "HEAD").ConfigureAwait(false);
-            return;
+            return Text(context, StatusCodes.Status404NotFound, "404 Not Found");
         }
-        FileStream body;
-        try
-        {
-            body = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            await Answer(stream, 404, "Not Found", stop.Token, headOnly: method == "HEAD").ConfigureAwait(false);
-            return;
-        }
-        await using (body)
-        {
-            var header = "HTTP/1.1 200 OK\r\nContent-Type: " + ContentType(file) + "\r\nContent-Length: " + body.Length
-                + "\r\nCache-Control: no-cache\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token).ConfigureAwait(false);
-            if (method == "GET")
-            {
-                await body.CopyToAsync(stream, stop.Token).ConfigureAwait(false);
-            }
-        }
-        await stream.FlushAsync(stop.Token).ConfigureAwait(false);
-        client.Client.Shutdown(SocketShutdown.Send);
+        var info = new FileInfo(file);
+        // Length and time of change: a new upload of the same name gets a new tag, so a resume never mixes versions.
+        var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x") + "-" + info.LastWriteTimeUtc.Ticks.ToString("x") + "\"");
+        return Results.File(file, ContentType(file), lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true)
+            .ExecuteAsync(context);
     }
 
-    // Up to the blank line that ends the head; null when it is too long, cut off or too slow.
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
+    private static Task Text(HttpContext context, int code, string text)
     {
-        var buffer = new byte[MaxHeadBytes];
-        var length = 0;
-        try
-        {
-            while (length < buffer.Length)
-            {
-                var n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return null;
-                }
-                length += n;
-                var text = Encoding.ASCII.GetString(buffer, 0, length);
-                if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    return text;
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        return null;
-    }
-
-    private static async Task Answer(NetworkStream stream, int code, string reason, CancellationToken token, string extraHeaders = "", bool headOnly = false)
-    {
-        var body = Encoding.UTF8.GetBytes(code + " " + reason + "\n");
-        var header = "HTTP/1.1 " + code + " " + reason + "\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: " + body.Length
-            + "\r\n" + extraHeaders + "Connection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token).ConfigureAwait(false);
-        if (!headOnly)
-        {
-            await stream.WriteAsync(body, token).ConfigureAwait(false);
-        }
-        await stream.FlushAsync(token).ConfigureAwait(false);
+        context.Response.StatusCode = code;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.WriteAsync(text + "\n");
     }
 
     private static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
@@ -334,4 +277,12 @@ public sealed class ContentServer : IDisposable
         ".png" => "image/png",
         _ => "application/octet-stream",
     };
+
+    /// <summary>Starts and stops with the store; never listens for Ctrl+C or stops the process.</summary>
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using KivoCats.Content;
 using KivoCats.Economy;
 using KivoCats.Engine.Core;
@@ -38,6 +39,23 @@ public static class RemoteConfig
 
     /// <summary>The built-in song control: the text resource "jsonFile" of the folder "Json".</summary>
     public const string DefaultSongControlResource = "Json/jsonFile";
+
+    /// <summary>
+    /// The values a remote number may take. Outside them a value would break a song (no speed, a hundred
+    /// thousand lives, a swipe that throws the cat off the screen), so it is refused before it is activated or
+    /// kept. Text that is not a number at all is left to the readers, which fall back to the default.
+    /// </summary>
+    private static readonly Dictionary<string, (double Min, double Max)> ranges = new()
+    {
+        [GAME_SPEED] = (1, 30),
+        [MAX_LIFE] = (1, 20),
+        [TOUCH_SENSITIVITY] = (0.1, 20),
+        [LANE_OFF_SET] = (0.5, 3),
+        [CHARACTER_POSITION] = (0.05, 0.95),
+        [FS_CAPPING_LAST_FS] = (0, 86400),
+        [FS_CAPPING_LAST_RW] = (0, 86400),
+        [FS_CAPPING_SONG_START] = (0, 86400),
+    };
 
     private static readonly List<KeyValuePair<string, object>> defaultsInOrder = new();
     private static readonly Dictionary<string, object> config_defaults = new();
@@ -126,6 +144,19 @@ public static class RemoteConfig
             GameSystem.Log("RemoteConfig GetBool Exception:" + key + " error=" + e.Message, LogLevel.Error);
             return GetDefault(key) is true;
         }
+    }
+
+    /// <summary>Why a remote value must not be used, or null when it may.</summary>
+    internal static string? Refusal(string key, string text)
+    {
+        if (!ranges.TryGetValue(key, out var range)
+            || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+        {
+            return null;
+        }
+        return value >= range.Min && value <= range.Max
+            ? null
+            : "outside " + range.Min.ToString(CultureInfo.InvariantCulture) + ".." + range.Max.ToString(CultureInfo.InvariantCulture);
     }
 
     private static object? GetDefault(string key) => config_defaults.TryGetValue(key, out var v) ? v : null;

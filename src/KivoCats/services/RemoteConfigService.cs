@@ -31,8 +31,12 @@ public sealed class RemoteConfigService
         ConnectTimeout = TimeSpan.FromSeconds(5),
     })
     {
-        Timeout = TimeSpan.FromSeconds(10),
+        // The whole fetch has its own limit below; the client's would stop at the headers.
+        Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>How long a fetch may take, from the request to the last byte of the body.</summary>
+    public static TimeSpan FetchTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     private static RemoteConfigService? defaultInstance;
 
@@ -81,11 +85,18 @@ public sealed class RemoteConfigService
                 throw new InvalidOperationException("no configuration address is set");
             }
             string text;
+            using var limit = new CancellationTokenSource(FetchTimeout);
             try
             {
-                text = await Read(address).ConfigureAwait(false);
+                text = await Read(address, limit.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is not InvalidDataException)
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
+            {
+                var why = "no complete answer within " + FetchTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s";
+                Log.Warning("RemoteConfig: cannot fetch " + address + ": " + why);
+                throw new TimeoutException(why);
+            }
+            catch (Exception e)
             {
                 Log.Warning("RemoteConfig: cannot fetch " + address + ": " + e.Message);
                 throw;
@@ -100,6 +111,7 @@ public sealed class RemoteConfigService
                 Log.Error("RemoteConfig: the document at " + address + " is broken and was ignored: " + e.Message);
                 throw new InvalidDataException(e.Message, e);
             }
+            Refuse(values);
             lock (gate)
             {
                 fetched = values;
@@ -177,18 +189,33 @@ public sealed class RemoteConfigService
         return values;
     }
 
+    /// <summary>Drops the values the game refuses (a number out of its range), each with a log line.</summary>
+    private static void Refuse(Dictionary<string, string> values)
+    {
+        foreach (var (key, text) in values.ToList())
+        {
+            var why = RemoteConfig.Refusal(key, text);
+            if (why != null)
+            {
+                Log.Warning("RemoteConfig: " + key + "=" + text + " refused (" + why + "); the default stays");
+                values.Remove(key);
+            }
+        }
+    }
+
     /// <summary>A fresh service on the data folder of the moment (tests, and a new data folder).</summary>
     internal static void ResetDefaultInstance()
     {
         defaultInstance = null;
         Address = null;
+        FetchTimeout = TimeSpan.FromSeconds(10);
     }
 
-    private static async Task<string> Read(string address)
+    private static async Task<string> Read(string address, CancellationToken cancel)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
@@ -197,11 +224,11 @@ public sealed class RemoteConfigService
             {
                 throw new InvalidDataException("the document is over " + MaxDocumentBytes + " bytes");
             }
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             using var memory = new MemoryStream();
             var buffer = new byte[16384];
             int n;
-            while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
             {
                 if (memory.Length + n > MaxDocumentBytes)
                 {
@@ -216,16 +243,19 @@ public sealed class RemoteConfigService
         {
             throw new InvalidDataException("the document is over " + MaxDocumentBytes + " bytes");
         }
-        return await File.ReadAllTextAsync(path).ConfigureAwait(false);
+        return await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
     }
 
     private static Dictionary<string, string> LoadActivated(string path)
     {
         try
         {
-            return File.Exists(path)
+            var kept = File.Exists(path)
                 ? JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new()
                 : new();
+            // Kept by an older build that took any number.
+            Refuse(kept);
+            return kept;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

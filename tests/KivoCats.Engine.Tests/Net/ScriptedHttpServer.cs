@@ -12,7 +12,7 @@ internal sealed class ScriptedHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
-    private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> routes = new();
+    private readonly Dictionary<string, Func<string, NetworkStream, CancellationToken, Task>> routes = new();
 
     public ScriptedHttpServer()
     {
@@ -24,7 +24,10 @@ internal sealed class ScriptedHttpServer : IDisposable
 
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
-    public void Route(string path, Func<NetworkStream, CancellationToken, Task> handler) => routes[path] = handler;
+    public void Route(string path, Func<NetworkStream, CancellationToken, Task> handler) => routes[path] = (_, s, t) => handler(s, t);
+
+    /// <summary>A route that reads the request head (its headers) before it answers.</summary>
+    public void Route(string path, Func<string, NetworkStream, CancellationToken, Task> handler) => routes[path] = handler;
 
     public static byte[] Head(int status, string reason, long? length, string extra = "") =>
         Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " " + reason + "\r\n"
@@ -71,7 +74,7 @@ internal sealed class ScriptedHttpServer : IDisposable
                 var path = head.ToString().Split(' ')[1];
                 if (routes.TryGetValue(path, out var handler))
                 {
-                    await handler(stream, stop.Token);
+                    await handler(head.ToString(), stream, stop.Token);
                 }
                 else
                 {

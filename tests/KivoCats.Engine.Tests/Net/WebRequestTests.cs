@@ -31,6 +31,8 @@ public class WebRequestTests : IDisposable
             await Task.Delay(-1, t);
         });
         server.Route("/silent", async (_, t) => await Task.Delay(-1, t));
+        // Sends the client round in a circle: after the client's last allowed redirect it is left holding a 302.
+        server.Route("/loop", async (s, t) => await s.WriteAsync(ScriptedHttpServer.Head(302, "Found", 0, "Location: /loop\r\n"), t));
         server.Route("/big", async (s, t) =>
         {
             await s.WriteAsync(ScriptedHttpServer.Head(200, "OK", 100_000), t);
@@ -83,6 +85,7 @@ public class WebRequestTests : IDisposable
         { "/ok", WebRequestResult.Success, 200, "" },
         { "/missing", WebRequestResult.HttpError, 404, "404 Not Found" },
         { "/500", WebRequestResult.HttpError, 500, "500 Internal Server Error" },
+        { "/loop", WebRequestResult.HttpError, 302, "302 Found" },
         { "/short", WebRequestResult.NetworkError, 200, "" },
         { "/stall", WebRequestResult.TimedOut, 200, "no data for" },
         { "/silent", WebRequestResult.TimedOut, 0, "no data for" },
@@ -198,5 +201,72 @@ public class WebRequestTests : IDisposable
         var notHttp = WebRequest.Get("ftp://127.0.0.1/x").Send();
         Pump(notHttp);
         Assert.Equal(WebRequestResult.NetworkError, notHttp.result);
+    }
+
+    [Fact]
+    public void A_cut_download_resumes_on_the_same_etag_a_changed_file_comes_whole_and_a_current_copy_is_not_fetched()
+    {
+        var version = "\"v1\"";
+        var cutsLeft = 1;
+        var heads = new List<string>();
+        server.Route("/song.mp3", async (head, s, t) =>
+        {
+            lock (heads) heads.Add(head);
+            var body = ScriptedHttpServer.Body(5000);
+            if (head.Contains("If-None-Match: " + version))
+            {
+                await s.WriteAsync(ScriptedHttpServer.Head(304, "Not Modified", null, "ETag: " + version + "\r\n"), t);
+                return;
+            }
+            var range = System.Text.RegularExpressions.Regex.Match(head, "Range: bytes=(\\d+)-");
+            if (range.Success && head.Contains("If-Range: " + version))
+            {
+                var from = int.Parse(range.Groups[1].Value);
+                await s.WriteAsync(ScriptedHttpServer.Head(206, "Partial Content", 5000 - from, "ETag: " + version + "\r\nContent-Range: bytes " + from + "-4999/5000\r\n"), t);
+                await s.WriteAsync(body.AsMemory(from), t);
+                return;
+            }
+            // The whole file, or its first 2000 bytes while a cut is due.
+            await s.WriteAsync(ScriptedHttpServer.Head(200, "OK", 5000, "ETag: " + version + "\r\n"), t);
+            await s.WriteAsync(body.AsMemory(0, cutsLeft-- > 0 ? 2000 : 5000), t);
+        });
+        using var folder = new TempFolder();
+        var target = folder.File("Songs/song.mp3");
+        WebRequest Fetch(string? held = null)
+        {
+            var r = WebRequest.Get(server.Url("/song.mp3"));
+            r.downloadPath = target;
+            r.resumable = true;
+            r.ifNoneMatch = held;
+            r.Send();
+            Pump(r);
+            return r;
+        }
+
+        Assert.Equal(WebRequestResult.NetworkError, Fetch().result);
+        Assert.False(File.Exists(target));
+        Assert.Equal(2000, new FileInfo(target + ".part").Length);
+
+        var resumed = Fetch();
+        Assert.Equal(WebRequestResult.Success, resumed.result);
+        Assert.Equal(2000, resumed.resumedFrom);
+        Assert.Contains("Range: bytes=2000-", heads[^1]);
+        Assert.Equal(ScriptedHttpServer.Body(5000), File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(folder.File("Songs"), "*.part*"));
+
+        var current = Fetch(held: version);
+        Assert.Equal(WebRequestResult.Success, current.result);
+        Assert.True(current.notModified);
+        Assert.Equal(ScriptedHttpServer.Body(5000), File.ReadAllBytes(target));
+
+        // Cut again, then the server's file changes: the kept bytes are of the old version and are not used.
+        File.Delete(target);
+        cutsLeft = 1;
+        Assert.Equal(WebRequestResult.NetworkError, Fetch().result);
+        version = "\"v2\"";
+        var fresh = Fetch();
+        Assert.Equal(WebRequestResult.Success, fresh.result);
+        Assert.Equal(0, fresh.resumedFrom);
+        Assert.Equal(5000, new FileInfo(target).Length);
     }
 }

@@ -41,8 +41,8 @@ public class PreferenceStoreTests
         Assert.Equal(120, store.GetInt("coins"));
         Assert.Equal(int.MinValue, store.GetInt("negative"));
         Assert.Equal(0.1f, store.GetFloat("volume"));
-        Assert.True(float.IsNaN(store.GetFloat("weird")));
-        Assert.Equal(float.NegativeInfinity, store.GetFloat("far"));
+        // Floats that are not finite are refused, as they would put notes at NaN.
+        Assert.False(store.HasKey("weird") || store.HasKey("far"));
         Assert.Equal("小猫 \"Mimi\"\nline two", store.GetString("name"));
         Assert.True(store.HasKey("empty"));
         Assert.Equal(1, store.GetInt("songUnlocked.song_7"));
@@ -126,6 +126,10 @@ public class PreferenceStoreTests
         { "main file not our format, backup good", "alien", "old", null, 1 },
         { "main file good", "new", "old", null, 2 },
         { "everything damaged", "torn", "torn", null, 0 },
+        { "a key with its top bit flipped (not UTF-8)", "flip-utf8", "old", null, 1 },
+        { "a section name with one flipped bit", "flip-section", "old", null, 1 },
+        { "a digit of the coins flipped, still valid JSON", "flip-digit", "old", null, 1 },
+        { "flipped main and backup", "flip-utf8", "flip-section", null, 0 },
     };
 
     [Theory]
@@ -149,6 +153,9 @@ public class PreferenceStoreTests
             "new" => newBytes,
             "torn" => newBytes[..(newBytes.Length / 2)],
             "alien" => "{\"ints\": [1, 2]}"u8.ToArray(),
+            "flip-utf8" => Flip(newBytes, "\"coins\"", 1, 0x80),
+            "flip-section" => Flip(newBytes, "\"ints\"", 1, 0x01),
+            "flip-digit" => Flip(newBytes, "\"coins\": 2", 9, 0x01),
             _ => null,
         };
         void Put(string file, string? kind)
@@ -173,7 +180,7 @@ public class PreferenceStoreTests
 
         Assert.Equal(expectedCoins, recovered.GetInt("coins"));
         Assert.False(File.Exists(path + ".tmp"), what);
-        var damaged = (main is "torn" or "alien" ? 1 : 0) + (backup == "torn" ? 1 : 0);
+        var damaged = (main is "new" or "old" or null ? 0 : 1) + (backup is "new" or "old" or null ? 0 : 1);
         Assert.Equal(damaged, Directory.GetFiles(folder.Path, "*.corrupt-*").Length);
         if (damaged > 0)
         {
@@ -183,6 +190,38 @@ public class PreferenceStoreTests
         recovered.SetInt("after", 1);
         Assert.True(recovered.Save());
         Assert.Equal(expectedCoins, PreferenceStore.Open(path).GetInt("coins"));
+    }
+
+    private static byte[] Flip(byte[] bytes, string near, int offset, byte bit)
+    {
+        var at = System.Text.Encoding.UTF8.GetString(bytes).IndexOf(near, StringComparison.Ordinal);
+        Assert.True(at >= 0, near);
+        var copy = (byte[])bytes.Clone();
+        copy[at + offset] ^= bit;
+        return copy;
+    }
+
+    [Fact]
+    public void Floats_that_are_not_finite_are_dropped_on_read_and_the_rest_kept()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("prefs.json");
+        // As an older build wrote them: no check, NaN kept as its name.
+        File.WriteAllText(path, "{ \"format\": 1, \"floats\": { \"MoveSpeed\": \"NaN\", \"far\": 1e39, \"volume\": 0.5 }, \"ints\": { \"coins\": 7 } }");
+        var lines = CaptureErrors(out var stop);
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(path);
+        }
+        finally
+        {
+            stop();
+        }
+        Assert.False(store.HasKey("MoveSpeed") || store.HasKey("far"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.Equal(7, store.GetInt("coins"));
+        Assert.Contains(lines, l => l.Contains("\"MoveSpeed\" is not a finite number"));
     }
 
     [Fact]

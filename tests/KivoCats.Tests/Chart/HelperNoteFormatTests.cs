@@ -96,6 +96,31 @@ public sealed class HelperNoteFormatTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_nested_unordered_and_empty_windows_classify_as_a_scan_of_every_window_would()
+    {
+        var random = new Random(19);
+        var windows = new List<(double Start, double End)>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var start = random.Next(0, 100_000);
+            // Some end before they start: they hold no time.
+            windows.Add((start, start + random.Next(-50, 400)));
+        }
+        windows.Add((double.NaN, 10));
+        foreach (var (start, end) in windows)
+        {
+            scope.Format.AddMiniTimeLimits(start, end);
+        }
+        var times = Enumerable.Range(0, 5000).Select(_ => (double)random.Next(-10, 100_500))
+            .Concat(windows.Take(200).SelectMany(w => new[] { w.Start, w.End, w.End + 0.001 }));
+        foreach (var time in times)
+        {
+            var expected = windows.Any(w => w.Start <= time && time <= w.End) ? NoteType.Mini : NoteType.Short;
+            Assert.True(expected == scope.Format.GetNoteFormat(Note("C8", time)).noteType, "at " + time);
+        }
+    }
+
+    [Fact]
     public void Forcing_short_skips_the_lists_but_not_velocity_or_lane()
     {
         var unknown = scope.Format.GetNoteFormat(Note("G4", velocity: 120), NoteType.Short);

@@ -39,7 +39,9 @@ public class CloudSongTests
         {
             Assert.Equal(new FileInfo(Path.Combine(CloudRoot, "songs", name)).Length, new FileInfo(Path.Combine(scope.CacheFolder, name)).Length);
         }
-        Assert.Equal(3, Directory.GetFiles(scope.CacheFolder).Length);
+        // The three files and, beside each, the store's ETag for a later revalidation.
+        Assert.Equal(6, Directory.GetFiles(scope.CacheFolder).Length);
+        Assert.Equal(3, Directory.GetFiles(scope.CacheFolder, "*.tag").Length);
         var requests = server.RequestCount;
 
         // The next run finds everything in the cache and asks the server for nothing.

@@ -114,4 +114,57 @@ public class DownloadManagerTests
         _ = DownloadManager.Instance;
         Assert.Empty(Directory.GetFiles(scope.CacheFolder));
     }
+
+    [Fact]
+    public void A_download_killed_half_way_resumes_and_a_new_catalogue_digest_revalidates_the_cached_file()
+    {
+        using var scope = new ContentScope();
+        var store = Path.Combine(scope.DataFolder, "store");
+        Directory.CreateDirectory(store);
+        var whole = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31)).ToArray();
+        File.WriteAllBytes(Path.Combine(store, "song.mid"), whole);
+        using var server = new KivoCats.Services.ContentServer(store, port: 0);
+        Assert.True(server.Start());
+        var url = server.BaseUrl + "song.mid";
+        // The catalogue's entry, at first without a digest.
+        var song = new SongInfo { id = "song", fileData = url };
+        SongManager.ListSongData.Add(song);
+        string etag;
+        using (var http = new HttpClient())
+        {
+            using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, url));
+            etag = head.Headers.ETag!.ToString();
+        }
+        // What a run killed mid-download leaves: a third of the body and the ETag it came with.
+        var target = DownloadManager.GetDataPath("song")!;
+        Directory.CreateDirectory(scope.CacheFolder);
+        var part = target + DownloadManager.PartialExtension + ".part";
+        File.WriteAllBytes(part, whole[..100_000]);
+        File.WriteAllText(part + ".etag", etag);
+
+        bool? ok = null;
+        DownloadManager.DownloadFile(url, target, null, r => ok = r);
+        scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
+        Assert.True(ok);
+        Assert.True(scope.Logged("Download resumed from 100000 bytes: " + url));
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Equal((etag, ""), SongCachePaths.ReadTag(target));
+        Assert.False(File.Exists(part) || File.Exists(part + ".etag"));
+        Assert.True(SongManager.IsDataAvailable(song));
+
+        // The catalogue now gives the file's digest: the copy is asked for with its ETag, a 304 keeps it, and
+        // it is checked against the digest as a download would be.
+        song.sha256Data = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(whole));
+        Assert.False(SongManager.IsDataAvailable(song));
+        var requests = server.RequestCount;
+        ok = null;
+        DownloadManager.DownloadFile(url, target, null, r => ok = r);
+        scope.StepUntil(() => ok != null, maxSeconds: 15, frameMilliseconds: 16);
+        Assert.True(ok);
+        Assert.True(scope.Logged("The cached " + target + " is current"));
+        Assert.Equal(requests + 1, server.RequestCount);
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Equal((etag, song.sha256Data), SongCachePaths.ReadTag(target));
+        Assert.True(SongManager.IsDataAvailable(song));
+    }
 }

@@ -118,7 +118,7 @@ public class ShopManagerTests
     }
 
     [Fact]
-    public void Remote_pricing_retypes_reprices_and_hides_and_a_broken_document_keeps_what_was_applied()
+    public void Remote_pricing_retypes_reprices_and_hides_and_a_broken_entry_is_refused_alone()
     {
         using var scope = new ContentScope();
         ShopManager.Initialize();
@@ -143,9 +143,9 @@ public class ShopManagerTests
         Assert.Equal(ItemUnlockType.Currency, ShopManager.GetItemDataById("Panda_Cat")!.unlockType);
         var candy = ShopManager.ListFoodData.Find(f => f.id == "Candy")!;
         Assert.Equal((ItemUnlockType.Free, true), (candy.unlockType, candy.enabled));
-        // The entry with a price that is not a number stops the document there; the entries before it stay.
-        Assert.True(scope.LoggedStartingWith("ApplyShopPriceControl error:"));
-        Assert.Equal(ItemUnlockType.Ads, ShopManager.GetItemDataById("Orange_Cat")!.unlockType);
+        // The entry with a price that is not a number is refused alone; the entries after it still apply.
+        Assert.True(scope.LoggedStartingWith("ApplyShopPriceControl: an entry is refused:"));
+        Assert.Equal(ItemUnlockType.Free, ShopManager.GetItemDataById("Orange_Cat")!.unlockType);
         Assert.True(ShopManager.ShopPriceControlApplied);
         Assert.DoesNotContain(ShopManager.GetListCharacterData(), c => c.id == "Grey_Cat");
         Assert.Equal(ListItemType.Character, ShopManager.GetShopItemData(ListItemType.Character)[0].itemType);

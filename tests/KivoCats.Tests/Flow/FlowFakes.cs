@@ -11,6 +11,8 @@ internal sealed class FakeSongPlayer : ISongPlayer
 
     public int EndlessResets { get; private set; }
 
+    public bool HasSongToPlay => true;
+
     public void Mute() => Muted = true;
 
     public void UnMute() => Muted = false;

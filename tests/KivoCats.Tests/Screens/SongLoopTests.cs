@@ -265,4 +265,38 @@ public sealed class SongLoopTests
             File.Delete(config);
         }
     }
+
+    // The failed result shows the same row as the completed one: each of its keys leads on, none leaves it stuck.
+    [Theory]
+    [InlineData(Key.Enter, GameState.NextSong)]
+    [InlineData(Key.Escape, GameState.Home)]
+    [InlineData(Key.R, GameState.Restart)]
+    public void A_failed_result_leads_on_by_next_home_or_replay(Key key, GameState expected)
+    {
+        using var run = new GameRun(["--ad-fill", "0"], Passed());
+        run.StepUntilState(GameState.ActionPhase);
+        TouchToPlay(run);
+        run.StepUntilState(GameState.ShowRevive);
+        // Back closes whatever notice the offer raised, then says no thanks.
+        for (var i = 0; i < 5 && run.State != GameState.Failed; i++)
+        {
+            run.StepSeconds(1);
+            run.Press(Key.Escape);
+        }
+        Assert.Equal(GameState.Failed, run.State);
+        var result = Menu.resultScreen!;
+        run.StepUntil(() => result.failedUI.Exists(static u => u.isAppeared), 10);
+        run.StepSeconds(1);
+        run.Press(key);
+        run.StepUntilState(expected, 5);
+        run.StepSeconds(1);
+        if (expected == GameState.NextSong)
+        {
+            Assert.True(Menu.nextSongScreen!.IsOpen);
+        }
+        else
+        {
+            Assert.False(result.IsOpen);
+        }
+    }
 }

@@ -155,4 +155,79 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("kivo_dash mountain_king twinkle_star", Order(3));
         Assert.Equal(1, scope.Count("ApplySongControl:can_can"));
     }
+
+    // Each of these broke a song or the whole game when it was taken as it came.
+    [Theory]
+    [InlineData("max_life", "1000000")]
+    [InlineData("max_life", "100000")]
+    [InlineData("max_life", "0")]
+    [InlineData("gameplay_speed", "0")]
+    [InlineData("gameplay_speed", "-6.5")]
+    [InlineData("gameplay_speed", "1e308")]
+    [InlineData("gameplay_speed", "\"NaN\"")]
+    [InlineData("touch_sensitivity", "1e39")]
+    [InlineData("character_position", "-3")]
+    [InlineData("fs_capping_from_last_fs", "-1")]
+    public void A_number_outside_its_range_is_refused_logged_and_never_kept(string key, string value)
+    {
+        Start(WriteDocument("{\"" + key + "\": " + value + ", \"lane_offset\": 2}"));
+        Assert.True(scope.LoggedStartingWith("RemoteConfig: " + key + "="));
+        Assert.Contains(scope.Lines, l => l.Message.Contains("refused (outside "));
+        Assert.Equal(1, SettingManager.GetInt(SettingName.LifeCount));
+        Assert.Equal(6.5f, SettingManager.GetFloat(SettingName.MoveSpeed));
+        Assert.Equal(3.5f, SettingManager.GetFloat(SettingName.TouchSensitivity));
+        Assert.Equal(0.4f, SettingManager.GetFloat(SettingName.CatHeightPercentage));
+        Assert.Equal(15f, RemoteConfig.GetFloatConfig(RemoteConfig.FS_CAPPING_LAST_FS));
+        // The good value beside it is taken and kept; the refused one is not kept.
+        Assert.Equal(2f, SettingManager.GetFloat(SettingName.LaneOffset));
+        var kept = File.ReadAllText(Path.Combine(scope.DataFolder, RemoteConfigService.ActivatedFileName));
+        Assert.Contains("lane_offset", kept);
+        Assert.DoesNotContain(key, kept);
+    }
+
+    [Fact]
+    public void A_kept_value_out_of_range_from_an_older_build_is_refused_at_the_next_start()
+    {
+        File.WriteAllText(Path.Combine(scope.DataFolder, RemoteConfigService.ActivatedFileName), """{"max_life":"1000000","lane_offset":"2"}""");
+        Start(FaultyServer.RefusedUrl());
+        Assert.Equal(1, SettingManager.GetInt(SettingName.LifeCount));
+        Assert.Equal(2f, SettingManager.GetFloat(SettingName.LaneOffset));
+        Assert.True(scope.LoggedStartingWith("RemoteConfig: max_life=1000000 refused"));
+    }
+
+    [Fact]
+    public void A_song_or_shop_entry_with_a_negative_or_oversized_price_is_refused_alone()
+    {
+        Start(WriteDocument("""
+            {
+              "song_control": {"songs":[{"id":"can_can","price":-5},{"id":"ode_to_joy","price":1e20},{"id":"brother_john","unlockType":"Ads","price":3}],"topOrder":["kivo_dash"]},
+              "shop_pricing": {"items":[{"id":"Black_Cat","price":-750,"enabled":true},{"id":"Black_Cat","price":"lots"},{"id":"Orange_Cat","unlockType":"Currency","price":40,"enabled":true}]}
+            }
+            """));
+        Assert.True(SongManager.GetSongById("can_can")!.price >= 0);
+        Assert.Equal(3, SongManager.GetSongById("brother_john")!.price);
+        Assert.Equal("kivo_dash", SongManager.ListSongData[0].id);
+        Assert.True(scope.LoggedStartingWith("ApplySongControl: the entry of can_can is refused: negative price"));
+        Assert.True(scope.LoggedStartingWith("ApplySongControl: an entry is refused:"));
+        Assert.NotEqual(-750, ShopManager.GetItemDataById("Black_Cat")!.price);
+        Assert.Equal(40, ShopManager.GetItemDataById("Orange_Cat")!.price);
+        Assert.Equal(2, scope.Lines.Count(l => l.Message.StartsWith("ApplyShopPriceControl: ", StringComparison.Ordinal) && l.Message.Contains("refused")));
+    }
+
+    [Fact]
+    public void A_stalled_body_ends_the_fetch_at_the_limit_and_an_oversized_document_says_so()
+    {
+        using var server = new FaultyServer();
+        RemoteConfigService.FetchTimeout = TimeSpan.FromSeconds(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Start(server.Url("/stall"));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
+        Assert.True(scope.LoggedStartingWith("RemoteConfig: cannot fetch " + server.Url("/stall") + ": no complete answer within 1 s"));
+
+        scope.Restart();
+        var big = Path.Combine(folder, "big.json");
+        File.WriteAllText(big, "{\"pad\": \"" + new string('x', RemoteConfigService.MaxDocumentBytes) + "\"}");
+        Start(big);
+        Assert.Contains(scope.Lines, l => l.Message.StartsWith("RemoteConfig: cannot fetch ", StringComparison.Ordinal) && l.Message.Contains("is over"));
+    }
 }
