@@ -39,6 +39,8 @@ internal sealed class RaylibInput : IInputDevice
 
     public int ReadChar() => RL.GetCharPressed();
 
+    public float ReadWheel() => RL.GetMouseWheelMove();
+
     /// <summary>Called once per frame after the window's events were pumped.</summary>
     public void Sample()
     {

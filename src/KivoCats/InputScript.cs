@@ -8,7 +8,8 @@ namespace KivoCats;
 /// Timed input read from a file (--input-script): keys go down and up at given seconds of the frame clock, and the
 /// autoplay bot's fingers can be taken off the field for a while, so that a run reaches pause, a miss or the revive
 /// offer on its own. One event a line: "SECONDS press KEY", "SECONDS down KEY", "SECONDS up KEY", "SECONDS bot off",
-/// "SECONDS bot on"; "#" starts a comment. A press holds its key for <see cref="PressSeconds"/>.
+/// "SECONDS bot on", "SECONDS wheel NOTCHES" (the mouse wheel, positive away from the player), "SECONDS type TEXT" (one
+/// word typed, as the keyboard's characters); "#" starts a comment. A press holds its key for <see cref="PressSeconds"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -41,6 +42,17 @@ public sealed class InputScript
                 throw new FormatException("input script line " + lineNo + ": expected \"SECONDS press|down|up KEY\" or \"SECONDS bot on|off\", not \"" + raw.Trim() + "\"");
             }
             var verb = words[1].ToLowerInvariant();
+            if (verb == "wheel" && float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
+            {
+                list.Add((at, d => d.wheel += notches));
+                continue;
+            }
+            if (verb == "type")
+            {
+                var typedWord = words[2];
+                list.Add((at, d => d.Type(typedWord)));
+                continue;
+            }
             if (verb == "bot")
             {
                 var on = words[2].ToLowerInvariant() switch
@@ -95,7 +107,9 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly HashSet<int> hidden = new();
     private readonly Dictionary<int, PointerSample> lastSeen = new();
+    private readonly Queue<int> typed = new();
     private int next;
+    internal float wheel;
 
     internal ScriptedInputDevice(IInputDevice inner, IFrameClock clock, List<(double, Action<ScriptedInputDevice>)> events)
     {
@@ -117,7 +131,27 @@ public sealed class ScriptedInputDevice : IInputDevice
         return keys[(int)key] || inner.IsKeyDown(key);
     }
 
-    public int ReadChar() => inner.ReadChar();
+    public int ReadChar()
+    {
+        RunDue();
+        return typed.Count > 0 ? typed.Dequeue() : inner.ReadChar();
+    }
+
+    public float ReadWheel()
+    {
+        RunDue();
+        var w = wheel + inner.ReadWheel();
+        wheel = 0f;
+        return w;
+    }
+
+    internal void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            typed.Enqueue(r.Value);
+        }
+    }
 
     public int ReadPointers(Span<PointerSample> into)
     {

@@ -15,6 +15,7 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
     private readonly List<int> released = new();
     private readonly Queue<int> chars = new();
     private readonly List<(double at, Action<HeadlessInput> action)> track = new();
+    private float wheel;
 
     public Vector2 MousePosition { get; set; }
 
@@ -85,4 +86,14 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
     public bool IsKeyDown(Key key) => keys[(int)key];
 
     public int ReadChar() => chars.Count > 0 ? chars.Dequeue() : 0;
+
+    /// <summary>Turns the wheel by this many notches; the next frame reads it.</summary>
+    public void Wheel(float notches) => wheel += notches;
+
+    public float ReadWheel()
+    {
+        var w = wheel;
+        wheel = 0f;
+        return w;
+    }
 }

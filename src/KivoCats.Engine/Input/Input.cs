@@ -29,6 +29,9 @@ public static class Input
     /// <summary>Mouse position in field coordinates (y up).</summary>
     public static Vector2 mousePosition { get; private set; }
 
+    /// <summary>Mouse wheel notches turned this frame (positive away from the player, as scrolling up).</summary>
+    public static float mouseScrollDelta { get; private set; }
+
     /// <summary>Characters typed this frame, for input fields.</summary>
     public static string inputString { get; private set; } = "";
 
@@ -59,6 +62,7 @@ public static class Input
         Array.Clear(WasDown);
         Pointers.Clear();
         LastPositions.Clear();
+        mouseScrollDelta = 0f;
     }
 
     internal static void Update(IInputDevice device, float unscaledDelta)
@@ -69,6 +73,7 @@ public static class Input
             Down[i] = device.IsKeyDown((Key)i);
         }
         mousePosition = Screen.WindowToScreen(device.MousePosition);
+        mouseScrollDelta = device.ReadWheel();
         Typed.Clear();
         for (var guard = 0; guard < 64; guard++)
         {

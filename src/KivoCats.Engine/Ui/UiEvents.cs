@@ -8,7 +8,9 @@ namespace KivoCats.Engine.Ui;
 /// Delivers pointer down, drag, up, enter and click to the topmost interface element under each pointer: the
 /// highest canvas first, and within it the element drawn last. A press belongs to the element that took it until
 /// the pointer lifts; a click is an up over the same element. Elements without a handler let the press fall
-/// through to whatever has one below them — the touch areas of the game are such elements at the bottom.
+/// through to whatever has one below them — the touch areas of the game are such elements at the bottom. A drag goes
+/// to the pressed element when it drags, else to the nearest element above it that does (a list under its rows);
+/// the mouse wheel goes to the nearest scroll handler under the mouse.
 /// </summary>
 public static class UiEvents
 {
@@ -19,8 +21,14 @@ public static class UiEvents
 
     internal static void Reset() => Presses.Clear();
 
+    private static readonly PointerEventData WheelData = new();
+
     internal static void Process()
     {
+        if (Input.Input.mouseScrollDelta != 0f)
+        {
+            Wheel(Input.Input.mouseScrollDelta);
+        }
         for (var i = 0; i < Input.Input.pointerCount; i++)
         {
             var p = Input.Input.GetPointer(i);
@@ -34,9 +42,10 @@ public static class UiEvents
                     {
                         moving.Data.position = p.position;
                         moving.Data.delta = p.deltaPosition;
-                        if (moving.Target.IsAlive && moving.Target.activeInHierarchy)
+                        var dragTarget = moving.DragTarget;
+                        if (dragTarget != null && dragTarget.IsAlive && dragTarget.activeInHierarchy)
                         {
-                            Send(moving.Target, Kind.Drag, moving.Data);
+                            Send(dragTarget, Kind.Drag, moving.Data);
                         }
                     }
                     break;
@@ -62,7 +71,7 @@ public static class UiEvents
             return;
         }
         data.pointerPress = target;
-        Presses[p.fingerId] = new Press(target, data);
+        Presses[p.fingerId] = new Press(target, data, FindUp<IDragHandler>(target));
         Send(target, Kind.Enter, data);
         Send(target, Kind.Down, data);
     }
@@ -82,7 +91,7 @@ public static class UiEvents
         }
         Send(target, Kind.Up, press.Data);
         // A click needs the release over the same element that took the press.
-        if (target.activeInHierarchy && Raycast(Canvas.ScreenToCanvas(p.position), out var over) && over == target)
+        if (press.Data.eligibleForClick && target.activeInHierarchy && Raycast(Canvas.ScreenToCanvas(p.position), out var over) && over == target)
         {
             Send(target, Kind.Click, press.Data);
         }
@@ -110,7 +119,9 @@ public static class UiEvents
     }
 
     // Walks children last-first (the last drawn is on top). Returns true when something blocked the point.
-    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, out GameObject? target)
+    // With anyGraphic the first raycast target under the point answers, handler or not (the wheel looks for its
+    // scroll handler above it).
+    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, out GameObject? target, bool anyGraphic = false)
     {
         target = null;
         for (var i = parent.childCount - 1; i >= 0; i--)
@@ -132,13 +143,18 @@ public static class UiEvents
             {
                 continue;
             }
-            if (RaycastBranch(go.transform, point, childInteractable, out target))
+            if (RaycastBranch(go.transform, point, childInteractable, out target, anyGraphic))
             {
                 return true;
             }
             var g = go.GetComponent<Graphic>();
             if (g != null && g.isActiveAndEnabled && g.raycastTarget && g.rectTransform.CanvasRect.Contains(point))
             {
+                if (anyGraphic)
+                {
+                    target = childInteractable ? go : null;
+                    return true;
+                }
                 var handler = FindHandler(go);
                 if (handler != null)
                 {
@@ -148,6 +164,52 @@ public static class UiEvents
             }
         }
         return false;
+    }
+
+    private static void Wheel(float notches)
+    {
+        var point = Canvas.ScreenToCanvas(Input.Input.mousePosition);
+        var canvases = Canvas.TopFirst;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.isActiveAndEnabled)
+            {
+                continue;
+            }
+            if (RaycastBranch(canvas.transform, point, true, out var hit, anyGraphic: true))
+            {
+                var handler = hit == null ? null : FindUp<IScrollHandler>(hit);
+                if (handler != null)
+                {
+                    WheelData.position = Input.Input.mousePosition;
+                    WheelData.scrollDelta = notches;
+                    Send(handler, Kind.Scroll, WheelData);
+                }
+                return;
+            }
+        }
+    }
+
+    // The object itself or the nearest one above it (inside its canvas) with a component of that kind.
+    private static GameObject? FindUp<T>(GameObject go)
+        where T : class
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+            {
+                if (c is T)
+                {
+                    return t.gameObject;
+                }
+            }
+            if (t.gameObject.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return null;
     }
 
     private static GameObject? FindHandler(GameObject go)
@@ -201,6 +263,9 @@ public static class UiEvents
                     case Kind.Exit when b is IPointerExitHandler h:
                         h.OnPointerExit(data);
                         break;
+                    case Kind.Scroll when b is IScrollHandler h:
+                        h.OnScroll(data);
+                        break;
                 }
             }
             catch (Exception e)
@@ -218,11 +283,14 @@ public static class UiEvents
         Drag,
         Enter,
         Exit,
+        Scroll,
     }
 
-    private sealed class Press(GameObject target, PointerEventData data)
+    private sealed class Press(GameObject target, PointerEventData data, GameObject? dragTarget)
     {
         public GameObject Target { get; } = target;
+
+        public GameObject? DragTarget { get; } = dragTarget;
 
         public PointerEventData Data { get; } = data;
     }

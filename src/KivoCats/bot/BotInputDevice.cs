@@ -25,6 +25,8 @@ public sealed class BotInputDevice(IInputDevice inner) : IInputDevice
 
     public int ReadChar() => inner.ReadChar();
 
+    public float ReadWheel() => inner.ReadWheel();
+
     public void Down(int finger, int id, Vector2 windowPosition)
     {
         var f = fingers[finger];
