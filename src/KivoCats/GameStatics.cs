@@ -32,5 +32,11 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        PreviewManager.ResetStatics();
+        MusicPlayer.ResetStatics();
+        SongScreen.ResetStatics();
+        SongRowTexts.Reset();
+        SongListAutoplay.ResetStatics();
+        SongPlayLog.Reset();
     }
 }

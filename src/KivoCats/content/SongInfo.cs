@@ -49,6 +49,12 @@ public class SongInfo : ItemBaseData
 
     public string category = "";
 
+    /// <summary>How hard the chart is, 1 (easy) to 4 (expert); 0 when the catalogue does not say.</summary>
+    public int difficulty;
+
+    /// <summary>Seconds from the start to the end of the last note; 0 when the catalogue does not say.</summary>
+    public float duration;
+
     /// <summary>For the JSON reader.</summary>
     public SongInfo()
     {

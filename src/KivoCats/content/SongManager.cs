@@ -318,18 +318,40 @@ public static class SongManager
     }
 
     /// <summary>The first song not yet scored or not playable; else the one after the current song; else none.</summary>
-    public static SongInfo? GetNextSong()
+    public static SongInfo? GetNextSong() => GetNextSong(static _ => true, out _);
+
+    /// <summary>
+    /// The next song as above, among the songs the player can reach now (<paramref name="reachable"/>); after the
+    /// last song the list starts again at the top, so the chain goes on while another song can be reached. The first
+    /// locked song passed over for being out of reach comes back in <paramref name="unreachable"/>.
+    /// </summary>
+    public static SongInfo? GetNextSong(Func<SongInfo, bool> reachable, out SongInfo? unreachable)
     {
-        for (var i = 0; i < ListSongData.Count; i++)
+        unreachable = null;
+        var count = ListSongData.Count;
+        for (var i = 0; i < count; i++)
         {
             var song = ListSongData[i];
+            if (!reachable(song))
+            {
+                unreachable ??= song.IsPlayable() ? null : song;
+                continue;
+            }
             if (Scoring.ScoresManager.GetHighScore(song.id) < 0 || !song.IsPlayable())
             {
                 return song;
             }
-            if (song == currentSong && i + 1 < ListSongData.Count)
+            if (song != currentSong)
             {
-                return ListSongData[i + 1];
+                continue;
+            }
+            for (var k = 1; k < count; k++)
+            {
+                var after = ListSongData[(i + k) % count];
+                if (after != currentSong && reachable(after))
+                {
+                    return after;
+                }
             }
         }
         return null;

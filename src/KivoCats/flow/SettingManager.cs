@@ -69,6 +69,8 @@ public static class SettingManager
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
+        [SettingName.SongListSort] = SettingKind.Int,
+        [SettingName.SongListCategory] = SettingKind.String,
     };
 
     /// <summary>
@@ -127,6 +129,8 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.SongListSort] = 0,
+        [SettingName.SongListCategory] = "",
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);

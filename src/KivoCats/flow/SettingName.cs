@@ -54,4 +54,6 @@ public enum SettingName
     IsEndless = 49,
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
+    SongListSort = 60,
+    SongListCategory = 61,
 }

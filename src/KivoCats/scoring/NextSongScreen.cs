@@ -7,7 +7,11 @@ using KivoCats.Services;
 
 namespace KivoCats.Scoring;
 
-/// <summary>Offers the catalogue's next song after a result; a locked one is unlocked by a rewarded advert.</summary>
+/// <summary>
+/// Offers the catalogue's next song after a result; a locked one is unlocked by rewarded adverts, each counting
+/// toward an advert song's price. A locked song out of reach (no advert to be had) is named and passed over for the
+/// next song that can be played, so the chain never offers the same locked song for ever.
+/// </summary>
 public sealed class NextSongScreen : ButtonScreen
 {
     public UiWindow? window { get; set; }
@@ -20,6 +24,12 @@ public sealed class NextSongScreen : ButtonScreen
     public GameObject? playButton { get; set; }
 
     public GameObject? lockedMark { get; set; }
+
+    /// <summary>What the player should know: the adverts watched of the price, or a song passed over.</summary>
+    public Text? notice { get; set; }
+
+    /// <summary>The song passed over because it could not be unlocked now; null when none was.</summary>
+    public SongInfo? passedOver { get; private set; }
 
     public SongInfo? nextSong { get; private set; }
 
@@ -35,12 +45,17 @@ public sealed class NextSongScreen : ButtonScreen
 
     public void Show()
     {
-        nextSong = SongManager.GetNextSong();
+        nextSong = SongManager.GetNextSong(IsReachable, out var skipped);
+        passedOver = skipped != nextSong ? skipped : null;
+        if (passedOver != null)
+        {
+            GameSystem.Log("Next song " + passedOver.id + " cannot be unlocked now; offering " + (nextSong?.id ?? "none"), LogLevel.Warning);
+        }
         if (songName != null)
         {
             songName.text = nextSong?.name ?? "";
         }
-        lockedMark?.SetActive(nextSong != null && !nextSong.IsPlayable());
+        UpdateLock();
         window?.Open();
         buttonManager?.ResetClicks();
         SoundManager.PlayNewSongSfx();
@@ -84,9 +99,60 @@ public sealed class NextSongScreen : ButtonScreen
         {
             Load(song);
         }
+        else if (song.unlockType == SongInfo.UNLOCK_ADS)
+        {
+            // Each advert counts toward the price; the song plays once the price is reached.
+            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () =>
+            {
+                SongManager.SetUnlockProgress(song.id, SongManager.GetUnlockProgress(song.id) + 1);
+                if (song.IsPlayable())
+                {
+                    Load(song);
+                }
+                else
+                {
+                    UpdateLock();
+                    buttonManager?.ResetClicks();
+                }
+            });
+        }
         else
         {
-            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () => Load(song));
+            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () =>
+            {
+                SongManager.UnlockSong(song);
+                Load(song);
+            });
+        }
+    }
+
+    // A song can be reached when it is playable, or when an advert can unlock it now.
+    private static bool IsReachable(SongInfo song) => song.IsPlayable() || (AdsManager.instance?.IsRewardedVideoAvailable() ?? false);
+
+    private void UpdateLock()
+    {
+        var song = nextSong;
+        var locked = song != null && !song.IsPlayable();
+        lockedMark?.SetActive(locked);
+        if (notice == null)
+        {
+            return;
+        }
+        if (locked && song!.unlockType == SongInfo.UNLOCK_ADS)
+        {
+            notice.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Watch video ads to unlock: {0}/{1}", SongManager.GetUnlockProgress(song.id), song.price);
+        }
+        else if (locked)
+        {
+            notice.text = "Watch a video ad to unlock";
+        }
+        else if (passedOver != null)
+        {
+            notice.text = passedOver.name + " needs a video ad, and none is ready now";
+        }
+        else
+        {
+            notice.text = "";
         }
     }
 
@@ -94,7 +160,6 @@ public sealed class NextSongScreen : ButtonScreen
     {
         ServiceLinks.AnalyticsManager?.SetSongParams(SongLocation.result, PlayType.recommended_result);
         GameLinks.GameplaySceneManager?.ResetGame();
-        SongManager.UnlockSong(song);
         SongManager.LoadSongForPlaying(song, ok =>
         {
             if (ok)

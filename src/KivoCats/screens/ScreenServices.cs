@@ -14,6 +14,7 @@ public static class ScreenServices
         EffectManager.Create(kit);
         var mediation = HouseAdsMediation.Create(kit, adSettings);
         AdsManager.Create(mediation);
+        SongPlayLog.Listen();
         if (songs > 0)
         {
             SongsQuota.Create(songs);
@@ -36,6 +37,12 @@ public static class ScreenServices
             screens.Add(name);
         }
         report.Set("screensShown", screens);
+        var played = new System.Text.Json.Nodes.JsonArray();
+        foreach (var id in SongPlayLog.Played)
+        {
+            played.Add(id);
+        }
+        report.Set("songsPlayed", played);
     }
 
     /// <summary>Forgets every static of the screens and adverts (tests run many games in one process).</summary>

@@ -36,6 +36,7 @@ public static class ScreensBuilder
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
         pause.PauseWindow = pauseScreen;
+        SongScreenBuilder.Build(kit, root);
 
         var c = menu.AddComponent(new CanvasMenuGameplay
         {
@@ -323,6 +324,7 @@ public static class ScreensBuilder
         kit.Ribbon(card.transform, "Next Song", width: 600);
         kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.72f), new Vector2(140, 140));
         screen.songName = kit.Label("song name", card.transform, "", 62, ScreenKit.Brown, new Vector2(0.5f, 0.52f), new Vector2(740, 100), title: true);
+        screen.notice = kit.Label("notice", card.transform, "", 36, ScreenKit.SoftBrown, new Vector2(0.5f, 0.41f), new Vector2(760, 60));
         var buttons = holder.AddComponent<ButtonManager>();
         var play = kit.WideButton("play", card.transform, ButtonID.PlayNext, "Ui/button_green", "Play", new Vector2(0.5f, 0.24f), new Vector2(560, 160),
             icon: "Ui/icon_play", shortcut: Key.Enter);
@@ -342,7 +344,7 @@ public static class ScreensBuilder
 
     // ---- helpers -----------------------------------------------------------------------------------------
 
-    private static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
+    internal static AnimatedUI CoinPill(ScreenKit kit, Transform root, string name)
     {
         var go = ScreenKit.Box(name, root, new Vector2(1f, 1f), new Vector2(380, 110), new Vector2(-215, -95));
         kit.Image(go, "Ui/coin_pill", ImageType.Sliced).color = new Color(0.35f, 0.24f, 0.2f, 0.85f);

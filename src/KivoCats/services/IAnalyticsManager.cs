@@ -14,4 +14,14 @@ public interface IAnalyticsManager
     void SongEnd();
 
     void SongFail();
+
+    /// <summary>A song was chosen to play on the song list.</summary>
+    void SongClick(Content.SongInfo song)
+    {
+    }
+
+    /// <summary>A song was unlocked on the song list (adverts or coins).</summary>
+    void SongUnlock(Content.SongInfo song)
+    {
+    }
 }

@@ -1,0 +1,179 @@
+using System.Numerics;
+using KivoCats.Content;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Text;
+using KivoCats.Engine.Ui;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// The song list on the screens' canvas: a close button and a coin counter on top, the search line and the sort,
+/// the category tabs over a cream panel, and the rows inside it; also the preview manager and the menu music.
+/// </summary>
+public static class SongScreenBuilder
+{
+    public const float RowHeight = 190f;
+    public const float RowSpacing = 14f;
+
+    public static SongScreen Build(ScreenKit kit, Transform root)
+    {
+        new GameObject(nameof(PreviewManager)).AddComponent<PreviewManager>();
+        if (MusicPlayer.instance == null)
+        {
+            new GameObject(nameof(MusicPlayer)).AddComponent<MusicPlayer>();
+        }
+
+        var holder = ScreenKit.Full("SongScreen", root);
+        var window = kit.Window("window", holder.transform, screenName: "songList");
+        var buttons = holder.AddComponent<ButtonManager>();
+
+        var panel = ScreenKit.Box("panel", window.transform, new Vector2(0.5f, 0f), new Vector2(1010, 1330), new Vector2(0, 725));
+        kit.Image(panel, "Ui/shop_frame", Engine.Ui.ImageType.Sliced).raycastTarget = true;
+        panel.AddComponent<ScreenKit.PressSink>();
+        var listGo = ScreenKit.Full("list", panel.transform);
+        listGo.GetComponent<RectTransform>()!.Stretch(30, 26, 30, 30);
+        var list = listGo.AddComponent<RecyclingListView>();
+        list.spacing = RowSpacing;
+        list.paddingTop = 12f;
+
+        var empty = kit.Label("no songs", panel.transform, "No song matches", 46, ScreenKit.SoftBrown, new Vector2(0.5f, 0.6f), new Vector2(800, 80));
+
+        var tabsGo = ScreenKit.Box("tabs", window.transform, new Vector2(0.5f, 0f), new Vector2(1000, 150), new Vector2(0, 1390 + 75));
+        var tabs = tabsGo.AddComponent<TabButtonManager>();
+
+        var close = kit.RoundButton("back", window.transform, ButtonID.Back, "Ui/button_round_pink", "Ui/icon_close", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        buttons.Add(close);
+        kit.Label("title", window.transform, "Songs", 80, ScreenKit.White, new Vector2(0.5f, 1f), new Vector2(340, 120), new Vector2(-110, -98), title: true);
+        var coins = ScreensBuilder.CoinPill(kit, window.transform, "coins");
+
+        var searchBox = ScreenKit.Box("search", window.transform, new Vector2(0.5f, 0f), new Vector2(600, 100), new Vector2(-190, 1625));
+        kit.Image(searchBox, "Ui/input_field", Engine.Ui.ImageType.Sliced);
+        kit.Picture("icon", searchBox.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(50, 0));
+        var searchLabel = kit.Label(ScreenKit.Box("text", searchBox.transform, new Vector2(0f, 0.5f), new Vector2(480, 70), new Vector2(330, 2)),
+            "Type to search", 38, ScreenKit.SoftBrown, align: TextAlignment.Left);
+        var sort = kit.WideButton("sort", window.transform, ButtonID.None, "Ui/button_secondary", "", new Vector2(0.5f, 0f), new Vector2(360, 100),
+            new Vector2(310, 1625), fontSize: 34);
+        var sortLabel = sort.transform.Find("label")!.gameObject.GetComponent<Text>()!;
+        sortLabel.color = ScreenKit.Brown;
+
+        var screen = holder.AddComponent(new SongScreen
+        {
+            listSong = list,
+            window = window,
+            _buttonManager = buttons,
+            itemSize = RowHeight,
+            tabs = tabs,
+            sortLabel = sortLabel,
+            searchLabel = searchLabel,
+            emptyNotice = empty.gameObject,
+            rowTemplate = parent => Row(kit, parent),
+            tabTemplate = name => Tab(kit, tabsGo.transform, tabs, name),
+        });
+        screen.animations.Add(coins);
+        close.OnClick += _ => screen.OnBack();
+        sort.OnClick += _ => screen.OnSortClick();
+        holder.AddComponent<SongListAutoplay>().screen = screen;
+        return screen;
+    }
+
+    // Tabs stand side by side from the left, each on its bottom edge so the chosen one grows upwards.
+    private static TabButton Tab(ScreenKit kit, Transform parent, TabButtonManager manager, string name)
+    {
+        const float width = 236f;
+        var i = manager.listButtons.Count;
+        var go = ScreenKit.Box("tab " + name, parent, new Vector2(0f, 0f), new Vector2(width, manager.sizeNormal), new Vector2(20 + width / 2 + i * (width + 12), 0));
+        go.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        var image = kit.Image(go, "Ui/tab_inactive", Engine.Ui.ImageType.Sliced);
+        image.raycastTarget = true;
+        var tab = go.AddComponent<TabButton>();
+        tab.spriteStates.Add((image, kit.Sprite("Ui/tab_inactive"), kit.Sprite("Ui/tab_active")));
+        var label = ScreenKit.Full("label", go.transform);
+        label.GetComponent<RectTransform>()!.Stretch(10, 14, 10, 6);
+        tab.label = kit.Label(label, name, 44, ScreenKit.SoftBrown, title: true);
+        return tab;
+    }
+
+    /// <summary>One song row: its card, icon and lock, name, stars and length, best score, and its action button.</summary>
+    public static SongItemView Row(ScreenKit kit, Transform parent)
+    {
+        var go = new GameObject("song row");
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>();
+        var view = new SongItemView();
+        var card = kit.Image(go, "Ui/list_row", Engine.Ui.ImageType.Sliced);
+        card.raycastTarget = true;
+        view.colorStateObjects.Add((card, kit.Sprite("Ui/list_row"), kit.Sprite("Ui/list_row_selected")));
+
+        kit.Picture("icon", go.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(110, 110), new Vector2(85, 0));
+        view.locked = kit.Picture("lock", go.transform, "Ui/icon_lock", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(128, -38)).gameObject;
+        view.pattern = kit.Picture("cat song", go.transform, "Ui/icon_skins", new Vector2(0f, 1f), new Vector2(58, 58), new Vector2(42, -36)).gameObject;
+        view.title = kit.Label(ScreenKit.Box("title", go.transform, new Vector2(0f, 0.5f), new Vector2(540, 70), new Vector2(430, 34)),
+            "", 44, ScreenKit.Brown, title: true, align: TextAlignment.Left);
+        view.starFull = kit.Sprite("Ui/star_full");
+        view.starEmpty = kit.Sprite("Ui/star_empty");
+        for (var i = 0; i < SongItemView.MaxStars; i++)
+        {
+            view.stars.Add(kit.Picture("star " + i, go.transform, "Ui/star_empty", new Vector2(0f, 0.5f), new Vector2(38, 38), new Vector2(180 + i * 40, -32)));
+        }
+        view.details = kit.Label(ScreenKit.Box("details", go.transform, new Vector2(0f, 0.5f), new Vector2(210, 50), new Vector2(455, -32)),
+            "", 30, ScreenKit.SoftBrown, align: TextAlignment.Left);
+
+        // The best score (or the preview's download) on the second line, left of the button.
+        var best = ScreenKit.Box("high score", go.transform, new Vector2(1f, 0.5f), new Vector2(160, 50), new Vector2(-320, -32));
+        kit.Label(ScreenKit.Box("caption", best.transform, new Vector2(0f, 0.5f), new Vector2(70, 44), new Vector2(35, 0)),
+            "Best", 28, ScreenKit.SoftBrown, align: TextAlignment.Left);
+        view.highscoreTMP = kit.Label(ScreenKit.Box("score", best.transform, new Vector2(1f, 0.5f), new Vector2(100, 50), new Vector2(-50, 2)),
+            "---", 36, ScreenKit.Orange, title: true, align: TextAlignment.Right);
+        view.highScore = best;
+
+        var progress = ScreenKit.Box("preview progress", go.transform, new Vector2(1f, 0.5f), new Vector2(160, 50), new Vector2(-320, -32));
+        view.downloadProgress = Bar(kit, progress.transform, new Vector2(0.5f, 0.5f), new Vector2(150, 28));
+        view.progressGroup = progress;
+
+        var play = kit.WideButton("play", go.transform, ButtonID.SongItem, "Ui/button_green", SongItemView.PlayText, new Vector2(1f, 0.5f), new Vector2(210, 112),
+            new Vector2(-130, 6), icon: "Ui/icon_play", fontSize: 44);
+        Shrink(play.transform.Find("icon"), 60, new Vector2(50, 4));
+        view.btnPlay = play;
+
+        var watch = kit.WideButton("watch", go.transform, ButtonID.SongItem, "Ui/button_pink", SongItemView.PlayText, new Vector2(1f, 0.5f), new Vector2(210, 112),
+            new Vector2(-130, 12), fontSize: 40);
+        view.iconAd = kit.Picture("ad", watch.transform, "Ui/icon_ad", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
+        view.iconCoin = kit.Picture("coin", watch.transform, "Ui/icon_coin", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
+        var watchLabel = watch.transform.Find("label")!;
+        var labelRect = watchLabel.gameObject.GetComponent<RectTransform>()!;
+        labelRect.sizeDelta = new Vector2(130, 72);
+        labelRect.anchoredPosition = new Vector2(34, 6);
+        view.watchLabel = watchLabel.gameObject.GetComponent<Text>();
+        view.btnWatch = watch;
+        var adsBar = ScreenKit.Box("ads progress", go.transform, new Vector2(1f, 0.5f), new Vector2(190, 22), new Vector2(-130, -68));
+        view.adsProgress = Bar(kit, adsBar.transform, new Vector2(0.5f, 0.5f), new Vector2(190, 22));
+        view.adsProgressBar = adsBar;
+
+        go.AddComponent(view);
+        return view;
+    }
+
+    // A rounded bar with a fill that grows from the left.
+    private static Image Bar(ScreenKit kit, Transform parent, Vector2 anchor, Vector2 size)
+    {
+        var back = ScreenKit.Box("bar", parent, anchor, size);
+        kit.Image(back, "Ui/progress_bar_bg", Engine.Ui.ImageType.Sliced);
+        var fill = ScreenKit.Full("fill", back.transform);
+        fill.GetComponent<RectTransform>()!.Stretch(4, 4, 4, 4);
+        var image = kit.Image(fill, "Ui/progress_bar_fill", Engine.Ui.ImageType.Filled);
+        image.fillMethod = FillMethod.Horizontal;
+        image.fillAmount = 0f;
+        return image;
+    }
+
+    private static void Shrink(Transform? icon, float size, Vector2 offset)
+    {
+        var rt = icon?.gameObject.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.sizeDelta = new Vector2(size, size);
+            rt.anchoredPosition = offset;
+        }
+    }
+}
