@@ -391,19 +391,14 @@ public static class SongManager
         ContentLinks.DownloadPopup?.Show(song, true);
         DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), ok =>
         {
-            if (!ok)
-            {
-                onComplete?.Invoke(false);
-                return;
-            }
-            if (LoadChart(song))
+            if (ok && LoadChart(song))
             {
                 LoadAudio(song, dataDownloaded: true, onComplete);
+                return;
             }
-            else
-            {
-                onComplete?.Invoke(false);
-            }
+            // The popup closes with the audio's download, which will not come now.
+            ContentLinks.DownloadPopup?.Hide();
+            onComplete?.Invoke(false);
         });
     }
 

@@ -15,6 +15,7 @@ namespace KivoCats.Screens;
 public sealed class SongListAutoplay : Behaviour
 {
     private double since = -1;
+    private SongInfo? triedPlayable;
 
     /// <summary>The song the bot is on its way to unlock on the list; null when it has none.</summary>
     public static SongInfo? Wanted { get; private set; }
@@ -89,6 +90,18 @@ public sealed class SongListAutoplay : Behaviour
             SongManager.SelectSong(song);
             screen.FocusSong(song);
             return;
+        }
+        if (song.IsPlayable() && triedPlayable == song)
+        {
+            // It is unlocked but could not be made ready (a cloud song with no store): give up on it and go home.
+            Wanted = null;
+            triedPlayable = null;
+            screen.OnBack();
+            return;
+        }
+        if (song.IsPlayable())
+        {
+            triedPlayable = song;
         }
         screen.PlaySong(song);
     }

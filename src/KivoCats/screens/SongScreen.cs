@@ -348,11 +348,18 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
             player.PauseSong();
             player.StopDelayedCoroutines();
         }
+        var previous = SongManager.GetCurrentSong();
         SongManager.SetCurrentSong(song);
         SongManager.LoadSongForPlaying(song, ok =>
         {
             if (!ok)
             {
+                // The song that was ready stays the current one, so home does not name a song it cannot play.
+                if (previous != null && previous != song)
+                {
+                    SongManager.SetCurrentSong(previous);
+                    SongManager.LoadSongForPlaying(previous);
+                }
                 PopupManager.ShowError(LoadErrorTitle, LoadErrorMessage);
                 return;
             }

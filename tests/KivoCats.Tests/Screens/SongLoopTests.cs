@@ -188,7 +188,9 @@ public sealed class SongLoopTests
         }
         var report = run.Finish();
         Assert.Equal("Complete", report.GetProperty("finalState").GetString());
-        Assert.Equal(["result", "nextSong", "result", "nextSong", "result"], GameRun.Strings(report, "screensShown"));
+        // The tutorial's next song is the locked "Ads" song: the bot unlocks it on the song list.
+        Assert.Equal(["result", "nextSong", "songList", "result", "nextSong", "result"], GameRun.Strings(report, "screensShown"));
+        Assert.Equal(["twinkle_star_tutorial", "brother_john", "ode_to_joy"], GameRun.Strings(report, "songsPlayed"));
         Assert.Equal(3, scores.Count);
         Assert.Equal(scores.Sum(), report.GetProperty("coins").GetInt32());
         Assert.True(run.Logged("Song manager current song = twinkle_star"), "the tutorial hands over to the first song");

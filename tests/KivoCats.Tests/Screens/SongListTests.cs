@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using KivoCats.Content;
+using KivoCats.Economy;
+using KivoCats.Engine.Core;
+using KivoCats.Engine.Input;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+using KivoCats.Screens;
+using KivoCats.Services.HouseAds;
+
+namespace KivoCats.Tests.Screens;
+
+/// <summary>The song list as a player works it: with the mouse and with the keys, its previews, unlocks and songs.</summary>
+public sealed class SongListTests
+{
+    // A player past the tutorial who has played the first song once, so the Songs button is open.
+    private static JsonObject Player(int coins = 0) => new()
+    {
+        ["TutorialPassed"] = 1,
+        ["song_highscore_twinkle_star"] = 321,
+        ["currency.Coin"] = coins,
+    };
+
+    private static CanvasMenuGameplay Menu => CanvasMenuGameplay.instance ?? throw new InvalidOperationException("no menu");
+
+    private static SongScreen List => SongScreen.instance ?? throw new InvalidOperationException("no song list");
+
+    private static List<SongItemView> Rows => List.listSongItemViews.Where(v => v.gameObject.activeInHierarchy).OrderBy(v => List.listSongData.IndexOf(v.songData!)).ToList();
+
+    private static SongItemView Row(string id) => Rows.Single(r => r.songData!.id == id);
+
+    // A press and release in the middle of an element, in window pixels of the headless window (one per canvas unit).
+    private static void Click(GameRun run, GameObject target)
+    {
+        var r = target.GetComponent<RectTransform>()!.CanvasRect;
+        var at = new Vector2(r.x + r.width / 2, Canvas.ReferenceHeight - (r.y + r.height / 2));
+        var input = run.Flow.Platform.HeadlessInput;
+        input.PointerDown(7, at);
+        run.Step();
+        input.PointerUp(7);
+        run.Step();
+    }
+
+    private static void OpenWithMouse(GameRun run)
+    {
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(0.6);
+        Click(run, Menu.songButton!.gameObject);
+        run.StepUntil(() => List.IsOpen, 2);
+        run.StepSeconds(0.5);
+    }
+
+    // Waits out a rewarded advert and closes it with its close button's key.
+    private static void WatchAdvert(GameRun run)
+    {
+        var panel = ((HouseAdsMediation)KivoCats.Services.AdsManager.instance!.Mediation!).panel!;
+        run.StepUntil(() => panel.IsShowing, 10);
+        run.StepUntil(() => panel.WatchedToEnd, 60);
+        run.Press(Key.Enter);
+        run.StepUntil(() => !panel.IsShowing, 2);
+        // The next advert loads before the player can ask for it.
+        run.StepUntil(() => KivoCats.Services.AdsManager.instance!.IsRewardedVideoAvailable(), 10);
+        run.StepSeconds(0.6);
+    }
+
+    [Fact]
+    public void Songs_opens_every_song_as_a_row_with_its_lock_score_and_length_and_the_back_button_returns_home()
+    {
+        using var run = new GameRun([], Player());
+        OpenWithMouse(run);
+        Assert.Equal(GameState.SelectSong, run.State);
+        Assert.Equal(8, List.listSongData.Count);
+        var twinkle = Row("twinkle_star");
+        Assert.True(twinkle.btnPlay!.gameObject.activeSelf);
+        Assert.False(twinkle.btnWatch!.gameObject.activeSelf);
+        Assert.Equal("321", twinkle.highscoreTMP!.text);
+        Assert.Equal("Folk · 1:13", twinkle.details!.text);
+        Assert.Equal(1, twinkle.stars.Count(s => s.sprite == twinkle.starFull));
+        Assert.Equal("---", Row("ode_to_joy").highscoreTMP!.text);
+        // An "Ads" song of price 2 counts its adverts; one of price 1 shows a full bar and no count; a coin song its price.
+        var brother = Row("brother_john");
+        Assert.Equal("0/2", brother.watchLabel!.text);
+        Assert.Equal(0f, brother.adsProgress!.fillAmount);
+        Assert.False(brother.highScore!.activeSelf);
+        Assert.True(brother.locked!.activeSelf);
+        Assert.Equal(SongItemView.PlayText, Row("greensleeves").watchLabel!.text);
+        Assert.Equal(1f, Row("greensleeves").adsProgress!.fillAmount);
+        Assert.Equal("400", Row("oh_susanna").watchLabel!.text);
+        // The current song is highlighted and its preview fades in over two seconds.
+        Assert.True(twinkle.isSelected);
+        var preview = PreviewManager.instance!.audioSource!;
+        run.StepUntil(() => PreviewManager.isPreviewRunning, 2);
+        var volumes = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            volumes.Add(preview.volume);
+            run.StepSeconds(0.5);
+        }
+        Assert.Equal(volumes.Order(), volumes);
+        Assert.InRange(volumes[0], 0f, 0.3f);
+        Assert.Equal(1f, preview.volume);
+
+        Click(run, List.window!.transform.Find("back")!.gameObject);
+        run.StepUntilState(GameState.Home, 2);
+        Assert.False(List.IsOpen);
+        Assert.False(PreviewManager.isPreviewRunning);
+        Assert.False(preview.isPlaying);
+    }
+
+    [Fact]
+    public void An_ads_song_of_price_2_counts_each_advert_on_its_row_and_plays_after_the_second()
+    {
+        using var run = new GameRun([], Player());
+        OpenWithMouse(run);
+        Click(run, Row("brother_john").btnWatch!.gameObject);
+        WatchAdvert(run);
+        Assert.Equal(1, SongManager.GetUnlockProgress("brother_john"));
+        Assert.Equal("1/2", Row("brother_john").watchLabel!.text);
+        Assert.Equal(0.5f, Row("brother_john").adsProgress!.fillAmount);
+        Assert.True(List.IsOpen);
+
+        Click(run, Row("brother_john").btnWatch!.gameObject);
+        WatchAdvert(run);
+        run.StepUntil(() => !List.IsOpen, 5);
+        Assert.Equal("brother_john", SongManager.GetCurrentSong()!.id);
+        run.StepUntilState(GameState.ActionPhase, 3);
+        Assert.Equal("Brother John", Menu.songName!.text);
+    }
+
+    [Fact]
+    public void A_coin_song_asks_first_refuses_a_short_wallet_with_a_notice_and_downloads_from_the_cloud_when_paid()
+    {
+        using var run = new GameRun([], Player(coins: 399), cloud: true);
+        OpenWithMouse(run);
+        var popups = PopupManager.instance!;
+        Click(run, Row("oh_susanna").btnWatch!.gameObject);
+        Assert.True(popups.confirmPopup!.IsShowing);
+        popups.confirmPopup.OnConfirm();
+        run.StepSeconds(0.5);
+        Assert.True(popups.noticePopup!.IsShowing);
+        Assert.Equal("Not enough coins", popups.noticePopup.title!.text);
+        Assert.Equal(399, CurrencyManager.GetCurrencyValue(CurrencyType.Coin));
+        popups.noticePopup.OnCancel();
+        run.StepSeconds(0.6);
+
+        CurrencyManager.AddCurrency(CurrencyType.Coin, 1);
+        Click(run, Row("oh_susanna").btnWatch!.gameObject);
+        popups.confirmPopup.OnConfirm();
+        run.StepUntil(() => popups.downloadPopup!.IsShowing, 2);
+        run.StepUntil(() => !List.IsOpen, 20);
+        Assert.Equal(0, CurrencyManager.GetCurrencyValue(CurrencyType.Coin));
+        Assert.True(SongManager.IsDataAvailable(SongManager.GetSongById("oh_susanna")!));
+        Assert.Equal("oh_susanna", SongManager.GetCurrentSong()!.id);
+    }
+
+    [Fact]
+    public void A_cloud_preview_shows_its_download_on_its_row_and_only_the_last_highlighted_song_plays()
+    {
+        using var run = new GameRun([], Player(), cloud: true);
+        OpenWithMouse(run);
+        // Two cloud songs highlighted one after the other before the first preview has arrived.
+        var seen = false;
+        var started = new List<string>();
+        void Progress(string id, float p) => seen |= id == "songPreview.oh_susanna" && Row("oh_susanna").progressGroup!.activeSelf && !Row("oh_susanna").highScore!.activeSelf;
+        void Started(SongInfo song) => started.Add(song.id);
+        DownloadManager.OnDownloadProgress += Progress;
+        PreviewManager.OnPreviewStart += Started;
+        try
+        {
+            Click(run, Row("oh_susanna").title!.gameObject);
+            // End on the keys highlights the last song a frame later, long before a download ends.
+            run.Press(Key.End);
+            run.StepUntil(() => PreviewManager.previewSongInfo?.id == "kivo_dash" && PreviewManager.isPreviewRunning, 20);
+            run.StepSeconds(2);
+        }
+        finally
+        {
+            DownloadManager.OnDownloadProgress -= Progress;
+            PreviewManager.OnPreviewStart -= Started;
+        }
+        // The running preview (the current song's) plays on while the first download runs; that one never plays.
+        Assert.True(seen, "the row showed the preview's download");
+        Assert.Equal(["kivo_dash"], started);
+        Assert.Equal("kivo_dash", PreviewManager.previewSongInfo!.id);
+        Assert.False(Row("kivo_dash").progressGroup!.activeSelf);
+    }
+
+    [Fact]
+    public void The_keys_alone_move_the_highlight_search_play_and_go_back()
+    {
+        using var run = new GameRun([], Player());
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(0.6);
+        Assert.True(StatesManager.instance!.ChangeToSelectSongState());
+        run.StepUntil(() => List.IsOpen, 2);
+        run.StepSeconds(0.5);
+        run.Press(Key.Down);
+        Assert.Equal("brother_john", SongManager.selectedSong!.id);
+        run.Press(Key.End);
+        Assert.Equal("kivo_dash", SongManager.selectedSong!.id);
+        Assert.True(List.listSong!.IsFullyVisible(7));
+        run.Press(Key.Home);
+        Assert.Equal("twinkle_star", SongManager.selectedSong!.id);
+        Assert.Equal(0f, List.listSong.ScrollPosition);
+
+        // Typing narrows the list; Escape clears the search before it leaves.
+        run.Flow.Platform.HeadlessInput.Type("ode");
+        run.Step();
+        Assert.Equal(["ode_to_joy"], List.listSongData.Select(s => s.id));
+        run.Press(Key.Escape);
+        Assert.Equal(8, List.listSongData.Count);
+        Assert.True(List.IsOpen);
+        run.Press(Key.Down);
+        run.Press(Key.Down);
+        Assert.Equal("ode_to_joy", SongManager.selectedSong!.id);
+        run.StepSeconds(0.6);
+        run.Press(Key.Enter);
+        run.StepUntil(() => !List.IsOpen, 5);
+        Assert.Equal("ode_to_joy", SongManager.GetCurrentSong()!.id);
+
+        run.StepUntilState(GameState.ActionPhase, 3);
+        run.StepSeconds(0.6);
+        Assert.True(StatesManager.instance.ChangeToSelectSongState());
+        run.StepUntil(() => List.IsOpen, 2);
+        run.StepSeconds(0.5);
+        run.Press(Key.Escape);
+        run.StepUntilState(GameState.Home, 2);
+        Assert.False(List.IsOpen);
+    }
+
+    [Fact]
+    public void The_sort_and_the_category_are_kept_in_the_settings_and_the_default_is_catalogue_order()
+    {
+        using var run = new GameRun([], Player());
+        OpenWithMouse(run);
+        Assert.Equal(SongManager.GetListSongs().Select(s => s.id), List.listSongData.Select(s => s.id));
+        Click(run, List.window!.transform.Find("sort")!.gameObject);
+        Assert.Equal(SongSort.Difficulty, (SongSort)SettingManager.GetInt(SettingName.SongListSort));
+        Assert.Equal(List.listSongData.Select(s => s.difficulty).Order(), List.listSongData.Select(s => s.difficulty));
+        Assert.Equal("kivo_dash", List.listSongData[^1].id);
+        var classical = List.tabs!.listButtons.Single(t => t.label!.text == "Classical");
+        Click(run, classical.gameObject);
+        Assert.Equal("Classical", SettingManager.GetString(SettingName.SongListCategory));
+        Assert.Equal(["ode_to_joy", "mountain_king", "can_can"], List.listSongData.Select(s => s.id));
+        Assert.True(classical.IsOn);
+    }
+}
