@@ -40,6 +40,7 @@ public static class SongManager
     private static int totalSongUnlocked;
     private static bool isTutorial;
     private static bool songControlApplied;
+    private static readonly HashSet<string> unloadable = new();
 
     public static event Action<SongInfo>? OnSongSelected;
     public static event Action? OnLoadCompleted;
@@ -323,7 +324,7 @@ public static class SongManager
     /// <summary>
     /// The next song as above, among the songs the player can reach now (<paramref name="reachable"/>); after the
     /// last song the list starts again at the top, so the chain goes on while another song can be reached. The first
-    /// locked song passed over for being out of reach comes back in <paramref name="unreachable"/>.
+    /// song passed over for being out of reach comes back in <paramref name="unreachable"/>.
     /// </summary>
     public static SongInfo? GetNextSong(Func<SongInfo, bool> reachable, out SongInfo? unreachable)
     {
@@ -334,7 +335,7 @@ public static class SongManager
             var song = ListSongData[i];
             if (!reachable(song))
             {
-                unreachable ??= song.IsPlayable() ? null : song;
+                unreachable ??= song;
                 continue;
             }
             if (Scoring.ScoresManager.GetHighScore(song.id) < 0 || !song.IsPlayable())
@@ -348,14 +349,22 @@ public static class SongManager
             for (var k = 1; k < count; k++)
             {
                 var after = ListSongData[(i + k) % count];
-                if (after != currentSong && reachable(after))
+                if (after == currentSong)
+                {
+                    continue;
+                }
+                if (reachable(after))
                 {
                     return after;
                 }
+                unreachable ??= after;
             }
         }
         return null;
     }
+
+    /// <summary>Whether the song could not be made ready the last time it was tried in this run (a download that failed).</summary>
+    public static bool FailedToLoad(SongInfo song) => unloadable.Contains(song.id);
 
     public static bool IsAudioAvailable(SongInfo songInfo) =>
         songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio) : DownloadManager.CheckDownloadedAudio(songInfo.id, DownloadManager.AudioExtension));
@@ -369,6 +378,19 @@ public static class SongManager
     /// </summary>
     public static void LoadSongForPlaying(SongInfo song, Action<bool>? onComplete = null)
     {
+        var done = onComplete;
+        onComplete = ok =>
+        {
+            if (ok)
+            {
+                unloadable.Remove(song.id);
+            }
+            else
+            {
+                unloadable.Add(song.id);
+            }
+            done?.Invoke(ok);
+        };
         if (IsDataAvailable(song))
         {
             if (LoadChart(song))
@@ -483,6 +505,7 @@ public static class SongManager
         totalSongUnlocked = 0;
         isTutorial = false;
         songControlApplied = false;
+        unloadable.Clear();
         OnSongSelected = null;
         OnLoadCompleted = null;
         onSongImported = null;

@@ -31,6 +31,8 @@ public sealed class NextSongScreen : ButtonScreen
     /// <summary>The song passed over because it could not be unlocked now; null when none was.</summary>
     public SongInfo? passedOver { get; private set; }
 
+    private bool passedOverForLoading;
+
     public SongInfo? nextSong { get; private set; }
 
     public bool IsOpen => window?.isOpen ?? false;
@@ -47,6 +49,7 @@ public sealed class NextSongScreen : ButtonScreen
     {
         nextSong = SongManager.GetNextSong(IsReachable, out var skipped);
         passedOver = skipped != nextSong ? skipped : null;
+        passedOverForLoading = passedOver != null && SongManager.FailedToLoad(passedOver);
         if (passedOver != null)
         {
             GameSystem.Log("Next song " + passedOver.id + " cannot be unlocked now; offering " + (nextSong?.id ?? "none"), LogLevel.Warning);
@@ -126,8 +129,10 @@ public sealed class NextSongScreen : ButtonScreen
         }
     }
 
-    // A song can be reached when it is playable, or when an advert can unlock it now.
-    private static bool IsReachable(SongInfo song) => song.IsPlayable() || (AdsManager.instance?.IsRewardedVideoAvailable() ?? false);
+    // A song can be reached when it is playable, or when an advert can unlock it now; not when it could not be
+    // made ready the last time (its download failed).
+    private static bool IsReachable(SongInfo song) =>
+        !SongManager.FailedToLoad(song) && (song.IsPlayable() || (AdsManager.instance?.IsRewardedVideoAvailable() ?? false));
 
     private void UpdateLock()
     {
@@ -148,7 +153,7 @@ public sealed class NextSongScreen : ButtonScreen
         }
         else if (passedOver != null)
         {
-            notice.text = passedOver.name + " needs a video ad, and none is ready now";
+            notice.text = passedOver.name + (passedOverForLoading ? " could not be downloaded" : " needs a video ad, and none is ready now");
         }
         else
         {

@@ -245,4 +245,45 @@ public sealed class SongListTests
         Assert.Equal(["ode_to_joy", "mountain_king", "can_can"], List.listSongData.Select(s => s.id));
         Assert.True(classical.IsOn);
     }
+
+    [Fact]
+    public void Without_adverts_the_next_song_passes_over_the_locked_song_says_so_and_offers_the_next_playable_one()
+    {
+        // Every locked song is out of reach, the first of them (Brother John) is named, and the chain goes round to
+        // the first song, played before, rather than offer a song that cannot be played.
+        using var run = new GameRun(["--autoplay", "--songs", "2", "--ad-fill", "0", "--song", "ode_to_joy"], Player());
+        string? notice = null;
+        run.RunUntil(() =>
+        {
+            if (CanvasMenuGameplay.instance?.nextSongScreen is { IsOpen: true } next)
+            {
+                notice ??= next.notice!.text;
+            }
+            return false;
+        }, 600);
+        var report = run.Finish();
+        Assert.Equal(["ode_to_joy", "twinkle_star"], GameRun.Strings(report, "songsPlayed"));
+        Assert.True(run.Logged("Next song brother_john cannot be unlocked now; offering twinkle_star"));
+        Assert.Equal("Brother John needs a video ad, and none is ready now", notice);
+    }
+
+    [Fact]
+    public void Autoplay_through_sixteen_songs_from_a_fresh_data_folder_plays_every_list_song_downloading_the_cloud_ones()
+    {
+        using var run = new GameRun(["--autoplay", "--songs", "16"], cloud: true);
+        run.RunToQuit(3000);
+        var report = run.Finish();
+        var played = GameRun.Strings(report, "songsPlayed");
+        Assert.Equal(16, played.Count);
+        Assert.Equal("twinkle_star_tutorial", played[0]);
+        Assert.Subset(played.ToHashSet(), SongManager.GetListSongs().Select(s => s.id).ToHashSet());
+        Assert.All(played.Zip(played.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
+        foreach (var id in new[] { "oh_susanna", "mountain_king", "kivo_dash" })
+        {
+            Assert.True(SongManager.IsDataAvailable(SongManager.GetSongById(id)!) && SongManager.IsAudioAvailable(SongManager.GetSongById(id)!), id + " is cached");
+        }
+        // Coins bought the coin songs the wallet could pay; adverts unlocked the advert songs.
+        Assert.Contains("songList", GameRun.Strings(report, "screensShown"));
+        Assert.True(report.GetProperty("adsShown").GetProperty("song_unlock").GetInt32() >= 6);
+    }
 }
