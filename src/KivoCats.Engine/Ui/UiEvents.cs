@@ -197,9 +197,11 @@ public static class UiEvents
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            // Indexed, as the wheel asks every frame it turns and an interface's enumerator would be garbage.
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                if (c is T)
+                if (comps[i] is T)
                 {
                     return t.gameObject;
                 }

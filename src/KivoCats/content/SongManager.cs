@@ -272,7 +272,7 @@ public static class SongManager
 
     public static bool IsSelectedSong(string songId) => selectedSong != null && selectedSong.id == songId;
 
-    public static int GetUnlockProgress(string songId) => PlayerPrefs.GetInt(SONG_UNLOCK + songId, 0);
+    public static int GetUnlockProgress(string songId) => PlayerPrefs.GetInt(PrefKey.Of(SONG_UNLOCK, songId), 0);
 
     public static void SetUnlockProgress(string songId, int value)
     {

@@ -9,7 +9,8 @@ namespace KivoCats.Screens;
 /// <summary>
 /// One row of the song list: the song's name, difficulty, length and best score, and what it takes to play it —
 /// a play button, or a watch button with the adverts watched of its price, or a coin price. A preview that
-/// downloads shows its progress in place of the best score.
+/// downloads shows its progress in place of the best score. Rows are reused as the list scrolls, so they listen to
+/// nothing themselves: the song list hands the selection and the preview downloads on to the rows it shows.
 /// </summary>
 public sealed class SongItemView : ItemBaseView, IPointerClickHandler
 {
@@ -89,24 +90,6 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         {
             btnWatch.OnClick += OnActionButton;
         }
-    }
-
-    protected override void OnEnable()
-    {
-        SongManager.OnSongSelected += OnSongSelected;
-        DownloadManager.OnDownloadStart += OnPreviewDownloadStart;
-        DownloadManager.OnDownloadProgress += OnPreviewDownloadProgress;
-        DownloadManager.OnAudioDownloadComplete += OnPreviewDownloadComplete;
-        DownloadManager.OnFileDownloadComplete += OnPreviewNotStarted;
-    }
-
-    protected override void OnDisable()
-    {
-        SongManager.OnSongSelected -= OnSongSelected;
-        DownloadManager.OnDownloadStart -= OnPreviewDownloadStart;
-        DownloadManager.OnDownloadProgress -= OnPreviewDownloadProgress;
-        DownloadManager.OnAudioDownloadComplete -= OnPreviewDownloadComplete;
-        DownloadManager.OnFileDownloadComplete -= OnPreviewNotStarted;
     }
 
     protected override void OnDestroy()
@@ -270,7 +253,8 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         }
     }
 
-    private void OnSongSelected(SongInfo song)
+    /// <summary>A song was selected: this row shows whether it is its own.</summary>
+    public void OnSongSelected(SongInfo song)
     {
         if (songData == null)
         {
@@ -289,7 +273,9 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
             && requestId.EndsWith(id, StringComparison.Ordinal);
     }
 
-    private void OnPreviewDownloadStart(string requestId)
+    // The preview download's events, handed on by the list to its rows (only "songPreview." + the row's song id counts).
+
+    public void OnPreviewDownloadStart(string requestId)
     {
         if (!IsOwnPreview(requestId))
         {
@@ -304,7 +290,7 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         highScore?.SetActive(false);
     }
 
-    private void OnPreviewDownloadProgress(string requestId, float progress)
+    public void OnPreviewDownloadProgress(string requestId, float progress)
     {
         if (!IsOwnPreview(requestId))
         {
@@ -322,7 +308,7 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         }
     }
 
-    private void OnPreviewDownloadComplete(string requestId, AudioClip? clip)
+    public void OnPreviewDownloadComplete(string requestId, AudioClip? clip)
     {
         if (IsOwnPreview(requestId))
         {
@@ -330,6 +316,4 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
             UpdateUnlockState();
         }
     }
-
-    private void OnPreviewNotStarted(string requestId, bool ok) => OnPreviewDownloadComplete(requestId, null);
 }

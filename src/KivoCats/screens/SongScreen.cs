@@ -31,6 +31,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     private bool registered;
     private bool shown;
     private string search = "";
+    private Action<SongInfo>? playSong;
 
     public static SongScreen? instance { get; private set; }
 
@@ -105,7 +106,8 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
             return;
         }
         row.gameObject.name = song.id;
-        view.OnPlay = PlaySong;
+        // One delegate for every row: a method group turned into one at each bind is garbage while the list scrolls.
+        view.OnPlay = playSong ??= PlaySong;
         view.btnManager = _buttonManager;
         view.SetData(song);
     }
@@ -158,6 +160,10 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         StatesManager.OnGameStateChanged += OnGameStateChanged;
         SongManager.onSongImported += OnSongImported;
         SongManager.OnSongSelected += OnSongSelected;
+        DownloadManager.OnDownloadStart += OnPreviewDownloadStart;
+        DownloadManager.OnDownloadProgress += OnPreviewDownloadProgress;
+        DownloadManager.OnAudioDownloadComplete += OnPreviewDownloadComplete;
+        DownloadManager.OnFileDownloadComplete += OnPreviewNotStarted;
     }
 
     protected override void OnDisable()
@@ -165,6 +171,10 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         StatesManager.OnGameStateChanged -= OnGameStateChanged;
         SongManager.onSongImported -= OnSongImported;
         SongManager.OnSongSelected -= OnSongSelected;
+        DownloadManager.OnDownloadStart -= OnPreviewDownloadStart;
+        DownloadManager.OnDownloadProgress -= OnPreviewDownloadProgress;
+        DownloadManager.OnAudioDownloadComplete -= OnPreviewDownloadComplete;
+        DownloadManager.OnFileDownloadComplete -= OnPreviewNotStarted;
         BackPressHandler.RemoveListener(this);
         if (shown)
         {
@@ -492,7 +502,49 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     {
         btnPlay?.SetData(song);
         listSong?.Select(listSongData.IndexOf(song), reveal: false);
+        foreach (var view in listSongItemViews)
+        {
+            if (view.gameObject.activeSelf)
+            {
+                view.OnSongSelected(song);
+            }
+        }
     }
+
+    private void OnPreviewDownloadStart(string requestId)
+    {
+        foreach (var view in listSongItemViews)
+        {
+            if (view.gameObject.activeSelf)
+            {
+                view.OnPreviewDownloadStart(requestId);
+            }
+        }
+    }
+
+    private void OnPreviewDownloadProgress(string requestId, float progress)
+    {
+        foreach (var view in listSongItemViews)
+        {
+            if (view.gameObject.activeSelf)
+            {
+                view.OnPreviewDownloadProgress(requestId, progress);
+            }
+        }
+    }
+
+    private void OnPreviewDownloadComplete(string requestId, Engine.Audio.AudioClip? clip)
+    {
+        foreach (var view in listSongItemViews)
+        {
+            if (view.gameObject.activeSelf)
+            {
+                view.OnPreviewDownloadComplete(requestId, clip);
+            }
+        }
+    }
+
+    private void OnPreviewNotStarted(string requestId, bool ok) => OnPreviewDownloadComplete(requestId, null);
 
     // ---- pieces -------------------------------------------------------------------------------------------
 

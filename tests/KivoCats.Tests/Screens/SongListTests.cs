@@ -286,4 +286,39 @@ public sealed class SongListTests
         Assert.Contains("songList", GameRun.Strings(report, "screensShown"));
         Assert.True(report.GetProperty("adsShown").GetProperty("song_unlock").GetInt32() >= 6);
     }
+
+    [Fact]
+    public void Two_thousand_songs_open_at_the_current_song_and_scroll_end_to_end_on_the_rows_of_one_screen()
+    {
+        using var run = new GameRun([], Player());
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(0.6);
+        var songs = Fixtures.GeneratedCatalogue.Generate(2000);
+        SongManager.ListSongData = songs;
+        SongManager.SetCurrentSong(songs[1234]);
+        Assert.True(StatesManager.instance!.ChangeToSelectSongState());
+        run.StepSeconds(0.5);
+        var list = List.listSong!;
+        Assert.Equal(2000, List.listSongData.Count);
+        Assert.True(list.IsFullyVisible(1234));
+        Assert.Equal("generated_1234", Rows.Single(r => r.isSelected).songData!.id);
+
+        var r = list.gameObject.GetComponent<RectTransform>()!.CanvasRect;
+        var input = run.Flow.Platform.HeadlessInput;
+        input.MousePosition = new Vector2(r.x + r.width / 2, Canvas.ReferenceHeight - (r.y + r.height / 2));
+        var mostShown = 0;
+        foreach (var notch in new[] { 1f, -1f })
+        {
+            do
+            {
+                input.Wheel(notch * 3);
+                run.Step();
+                mostShown = Math.Max(mostShown, list.VisibleRowCount);
+                Assert.All(Rows, row => Assert.Equal(row.songData!.name, row.title!.text));
+            }
+            while (notch > 0 ? list.ScrollPosition > 0 : list.ScrollPosition < list.MaxScroll);
+        }
+        Assert.InRange(list.CreatedRowCount, 1, mostShown + 1);
+        Assert.Equal("generated_1999", Rows[^1].songData!.id);
+    }
 }
