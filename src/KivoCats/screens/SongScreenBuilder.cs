@@ -109,26 +109,26 @@ public static class SongScreenBuilder
         view.locked = kit.Picture("lock", go.transform, "Ui/icon_lock", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(128, -38)).gameObject;
         view.pattern = kit.Picture("cat song", go.transform, "Ui/icon_skins", new Vector2(0f, 1f), new Vector2(58, 58), new Vector2(42, -36)).gameObject;
         view.title = kit.Label(ScreenKit.Box("title", go.transform, new Vector2(0f, 0.5f), new Vector2(540, 70), new Vector2(430, 34)),
-            "", 44, ScreenKit.Brown, title: true, align: TextAlignment.Left);
+            "", 40, ScreenKit.Brown, title: true, align: TextAlignment.Left);
         view.starFull = kit.Sprite("Ui/star_full");
         view.starEmpty = kit.Sprite("Ui/star_empty");
         for (var i = 0; i < SongItemView.MaxStars; i++)
         {
-            view.stars.Add(kit.Picture("star " + i, go.transform, "Ui/star_empty", new Vector2(0f, 0.5f), new Vector2(38, 38), new Vector2(180 + i * 40, -32)));
+            view.stars.Add(kit.Picture("star " + i, go.transform, "Ui/star_empty", new Vector2(0f, 0.5f), new Vector2(32, 32), new Vector2(178 + i * 34, -32)));
         }
-        view.details = kit.Label(ScreenKit.Box("details", go.transform, new Vector2(0f, 0.5f), new Vector2(210, 50), new Vector2(455, -32)),
-            "", 30, ScreenKit.SoftBrown, align: TextAlignment.Left);
+        view.details = kit.Label(ScreenKit.Box("details", go.transform, new Vector2(0f, 0.5f), new Vector2(230, 50), new Vector2(425, -32)),
+            "", 28, ScreenKit.SoftBrown, align: TextAlignment.Left);
 
         // The best score (or the preview's download) on the second line, left of the button.
-        var best = ScreenKit.Box("high score", go.transform, new Vector2(1f, 0.5f), new Vector2(160, 50), new Vector2(-320, -32));
-        kit.Label(ScreenKit.Box("caption", best.transform, new Vector2(0f, 0.5f), new Vector2(70, 44), new Vector2(35, 0)),
-            "Best", 28, ScreenKit.SoftBrown, align: TextAlignment.Left);
-        view.highscoreTMP = kit.Label(ScreenKit.Box("score", best.transform, new Vector2(1f, 0.5f), new Vector2(100, 50), new Vector2(-50, 2)),
+        var best = ScreenKit.Box("high score", go.transform, new Vector2(1f, 0.5f), new Vector2(150, 50), new Vector2(-310, -32));
+        kit.Label(ScreenKit.Box("caption", best.transform, new Vector2(0f, 0.5f), new Vector2(64, 44), new Vector2(32, 0)),
+            "Best", 26, ScreenKit.SoftBrown, align: TextAlignment.Left);
+        view.highscoreTMP = kit.Label(ScreenKit.Box("score", best.transform, new Vector2(1f, 0.5f), new Vector2(90, 50), new Vector2(-45, 2)),
             "---", 36, ScreenKit.Orange, title: true, align: TextAlignment.Right);
         view.highScore = best;
 
-        var progress = ScreenKit.Box("preview progress", go.transform, new Vector2(1f, 0.5f), new Vector2(160, 50), new Vector2(-320, -32));
-        view.downloadProgress = Bar(kit, progress.transform, new Vector2(0.5f, 0.5f), new Vector2(150, 28));
+        var progress = ScreenKit.Box("preview progress", go.transform, new Vector2(1f, 0.5f), new Vector2(150, 50), new Vector2(-310, -32));
+        view.downloadProgress = Bar(kit, progress.transform, new Vector2(0.5f, 0.5f), new Vector2(140, 28));
         view.progressGroup = progress;
 
         var play = kit.WideButton("play", go.transform, ButtonID.SongItem, "Ui/button_green", SongItemView.PlayText, new Vector2(1f, 0.5f), new Vector2(210, 112),
