@@ -144,7 +144,8 @@ public static class ScreensBuilder
         for (var i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption);
+            var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
+                shortcut: r.Id == ButtonID.Songs ? Key.L : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);
