@@ -38,5 +38,8 @@ internal static class GameStatics
         SongRowTexts.Reset();
         SongListAutoplay.ResetStatics();
         SongPlayLog.Reset();
+        SongUIPanel.ResetStatics();
+        SongUIGenerator.ResetStatics();
+        CanvasSongList.ResetStatics();
     }
 }

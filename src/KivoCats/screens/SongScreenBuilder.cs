@@ -74,7 +74,33 @@ public static class SongScreenBuilder
         close.OnClick += _ => screen.OnBack();
         sort.OnClick += _ => screen.OnSortClick();
         holder.AddComponent<SongListAutoplay>().screen = screen;
+        BuildSecondaryList(kit, root);
         return screen;
+    }
+
+    // The older secondary song list: hidden, and empty with the shipped catalogue, which has no list of its kind.
+    private static void BuildSecondaryList(ScreenKit kit, Transform root)
+    {
+        var canvas = ScreenKit.Full(nameof(CanvasSongList), root);
+        var content = ScreenKit.Full("content", canvas.transform);
+        var back = kit.RoundButton("back", canvas.transform, ButtonID.Back, "Ui/button_round_pink", "Ui/icon_close", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var list = canvas.AddComponent(new CanvasSongList { scrollViewContent = content.transform, backButton = back.GetComponent<Button>() });
+        // The generator lives beside the hidden canvas, so it hears its loader while the list is not shown.
+        var generator = new GameObject(nameof(SongUIGenerator)).AddComponent(new SongUIGenerator
+        {
+            scrollViewContentTransform = content.transform,
+            songUI = parent =>
+            {
+                var go = ScreenKit.Box("song panel", parent, new Vector2(0.5f, 1f), new Vector2(900, 150));
+                kit.Image(go, "Ui/list_row", Engine.Ui.ImageType.Sliced).raycastTarget = true;
+                var select = kit.Image(ScreenKit.Full("selected", go.transform), "Ui/list_row_selected", Engine.Ui.ImageType.Sliced);
+                var name = kit.Label(ScreenKit.Full("name", go.transform), "", 44, ScreenKit.Brown, title: true);
+                return go.AddComponent(new SongUIPanel { songNameText = name, selectImage = select.gameObject, btn = go.AddComponent<Button>() });
+            },
+        });
+        generator.transform.SetParent(root, false);
+        canvas.AddComponent(new SongSelectSceneObjects { canvasSongList = list, songUIGenerator = generator, fileBrowser = Flow.MainSceneManager.instance?.fileBrowser });
+        canvas.SetActive(false);
     }
 
     // Tabs stand side by side from the left, each on its bottom edge so the chosen one grows upwards.

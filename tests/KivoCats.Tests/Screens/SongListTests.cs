@@ -321,4 +321,33 @@ public sealed class SongListTests
         Assert.InRange(list.CreatedRowCount, 1, mostShown + 1);
         Assert.Equal("generated_1999", Rows[^1].songData!.id);
     }
+
+    [Fact]
+    public void The_older_secondary_list_makes_a_panel_per_song_selects_the_stored_one_and_gives_the_next_song()
+    {
+        using var run = new GameRun([], Player());
+        run.StepUntilState(GameState.ActionPhase);
+        var loader = new GameObject("legacy loader").AddComponent<SongDataLoader>();
+        // The shipped catalogue holds no list of the older kind: the loader reads none, and is given two songs; the
+        // older list's canvas is shown, as its scene objects turn it on.
+        SongUIGenerator.instance!.scrollViewContentTransform!.parent!.gameObject.GetComponent<SongSelectSceneObjects>()!.TurnOnSongSelection();
+        run.Step();
+        loader.mySongList.songList.AddRange([
+            new SongData { id = 1, name = "One", file_mp3 = "one.mp3", file_midi = "one" },
+            new SongData { id = 2, name = "Two", file_mp3 = "two.mp3", file_midi = "two" },
+        ]);
+        loader.isReadingDataCompleted = true;
+        run.Step();
+        run.Step();
+        var generator = SongUIGenerator.instance!;
+        Assert.True(run.Logged("SongUIGenerator Start generating UI"));
+        Assert.Equal(["One", "Two"], generator.songPanels.Select(p => p.songNameText!.text));
+        // The stored song (id 1 by default) is selected once the panels exist; the song after it is the next one.
+        Assert.True(run.Logged("Match. Song name = One"));
+        Assert.True(generator.songPanels[0].selectImage!.activeSelf);
+        Assert.True(MainSceneManager.instance!.LoadNextSong());
+        Assert.Equal(2, MainSceneManager.instance.SongID);
+        Assert.Equal("Two", Engine.Storage.PlayerPrefs.GetString(MainSceneManager.SONG_NAME, ""));
+        Assert.False(MainSceneManager.instance.LoadNextSong());
+    }
 }
