@@ -122,11 +122,18 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         }
         instance = this;
         registered = true;
-        // The press layout: no footer, the list down to the bottom with a margin inside it.
+        // The press layout: no footer, the list down to the bottom with a margin inside it. The select layout
+        // raises the list's bottom by the footer's height.
         footer?.gameObject.SetActive(SongSelectionUx);
         if (listSong != null)
         {
             listSong.paddingBottom = SongSelectionUx ? 0f : 30f;
+            if (SongSelectionUx && footer?.GetComponent<RectTransform>() is { } bar && listSong.GetComponent<RectTransform>() is { } rt)
+            {
+                var h = bar.sizeDelta.Y;
+                rt.sizeDelta -= new System.Numerics.Vector2(0f, h);
+                rt.anchoredPosition += new System.Numerics.Vector2(0f, h / 2f);
+            }
             listSong.keysAccepted = () => shown && UiLayers.Accepts(UiLayer.Screen);
             listSong.OnSelectionMoved += OnKeyboardSelection;
             listSong.OnSubmit += OnKeyboardSubmit;

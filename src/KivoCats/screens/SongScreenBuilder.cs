@@ -57,8 +57,23 @@ public static class SongScreenBuilder
         var sortLabel = sort.transform.Find("label")!.gameObject.GetComponent<Text>()!;
         sortLabel.color = ScreenKit.Brown;
 
+        // The select layout's footer: a play button for the highlighted song (hidden in the press layout).
+        var footerGo = ScreenKit.Box("footer", panel.transform, new Vector2(0.5f, 0f), new Vector2(940, 160), new Vector2(0, 110));
+        var footerPlay = kit.WideButton("play", footerGo.transform, ButtonID.SongItem, "Ui/button_green", SongItemView.PlayText, new Vector2(0.5f, 0.5f),
+            new Vector2(560, 140), icon: "Ui/icon_play");
+        var playButton = footerPlay.gameObject.AddComponent(new PlayButton
+        {
+            label = footerPlay.transform.Find("label")!.gameObject.GetComponent<Text>(),
+            iconPlay = footerPlay.transform.Find("icon")!.gameObject,
+            iconVideo = kit.Picture("video", footerPlay.transform, "Ui/icon_ad", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(90, 6)).gameObject,
+        });
+        footerGo.AddComponent<CanvasGroup>();
+        var footer = footerGo.AddComponent<AnimatedUIFade>();
+
         var screen = holder.AddComponent(new SongScreen
         {
+            btnPlay = playButton,
+            footer = footer,
             listSong = list,
             window = window,
             _buttonManager = buttons,
@@ -72,6 +87,7 @@ public static class SongScreenBuilder
         });
         screen.animations.Add(coins);
         close.OnClick += _ => screen.OnBack();
+        footerPlay.OnClick += _ => screen.OnFooterPlay();
         sort.OnClick += _ => screen.OnSortClick();
         holder.AddComponent<SongListAutoplay>().screen = screen;
         BuildSecondaryList(kit, root);
