@@ -12,6 +12,7 @@ namespace KivoCats.Content;
 public sealed class MusicPlayer : Behaviour
 {
     private bool registered;
+    private bool refreshDue;
 
     public static MusicPlayer? instance { get; private set; }
 
@@ -94,10 +95,23 @@ public sealed class MusicPlayer : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        if (refreshDue)
+        {
+            refreshDue = false;
+            Refresh();
+        }
+    }
+
     private void OnStateChanged(GameState state) => Refresh();
 
-    // The preview's events come before its source plays and after it stops.
-    private void OnPreview(SongInfo song) => Refresh();
+    // A preview's stop is announced before its running mark clears: look again on the next frame.
+    private void OnPreview(SongInfo song)
+    {
+        Refresh();
+        refreshDue = true;
+    }
 
     internal static void ResetStatics() => instance = null;
 }

@@ -52,7 +52,7 @@ public sealed class NextSongScreen : ButtonScreen
         passedOverForLoading = passedOver != null && SongManager.FailedToLoad(passedOver);
         if (passedOver != null)
         {
-            GameSystem.Log("Next song " + passedOver.id + " cannot be unlocked now; offering " + (nextSong?.id ?? "none"), LogLevel.Warning);
+            GameSystem.Log("Next song " + passedOver.id + " cannot be reached now; offering " + (nextSong?.id ?? "none"), LogLevel.Warning);
         }
         if (songName != null)
         {

@@ -77,9 +77,6 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
 
     public bool isSelected { get; private set; }
 
-    /// <summary>The song list's keyboard cursor is on this row.</summary>
-    public GameObject? keyboardCursor { get; set; }
-
     protected override void Awake()
     {
         if (btnPlay != null)
@@ -157,9 +154,6 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         }
     }
 
-    /// <summary>Shows or hides the keyboard cursor on this row.</summary>
-    public void SetCursor(bool on) => keyboardCursor?.SetActive(on);
-
     public void OnPointerClick(PointerEventData e) => OnClick();
 
     /// <summary>The row's body: selects its song (which plays its preview).</summary>
@@ -180,6 +174,7 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         }
     }
 
+    /// <summary>The lock mark: says how an "Ads" song unlocks.</summary>
     public void OnInformationClick()
     {
         if (songData is { unlockType: SongInfo.UNLOCK_ADS } song && !song.IsPlayable())

@@ -148,7 +148,10 @@ public static class SongScreenBuilder
         view.colorStateObjects.Add((card, kit.Sprite("Ui/list_row"), kit.Sprite("Ui/list_row_selected")));
 
         kit.Picture("icon", go.transform, "Ui/icon_songs", new Vector2(0f, 0.5f), new Vector2(110, 110), new Vector2(85, 0));
-        view.locked = kit.Picture("lock", go.transform, "Ui/icon_lock", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(128, -38)).gameObject;
+        var lockMark = kit.Picture("lock", go.transform, "Ui/icon_lock", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(128, -38));
+        lockMark.raycastTarget = true;
+        lockMark.gameObject.AddComponent<Button>().onClick += view.OnInformationClick;
+        view.locked = lockMark.gameObject;
         view.pattern = kit.Picture("cat song", go.transform, "Ui/icon_skins", new Vector2(0f, 1f), new Vector2(58, 58), new Vector2(42, -36)).gameObject;
         view.title = kit.Label(ScreenKit.Box("title", go.transform, new Vector2(0f, 0.5f), new Vector2(540, 70), new Vector2(430, 34)),
             "", 40, ScreenKit.Brown, title: true, align: TextAlignment.Left);

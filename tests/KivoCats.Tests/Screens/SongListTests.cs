@@ -263,7 +263,7 @@ public sealed class SongListTests
         }, 600);
         var report = run.Finish();
         Assert.Equal(["ode_to_joy", "twinkle_star"], GameRun.Strings(report, "songsPlayed"));
-        Assert.True(run.Logged("Next song brother_john cannot be unlocked now; offering twinkle_star"));
+        Assert.True(run.Logged("Next song brother_john cannot be reached now; offering twinkle_star"));
         Assert.Equal("Brother John needs a video ad, and none is ready now", notice);
     }
 
