@@ -230,6 +230,17 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void In_admin_mode_the_test_songs_come_before_the_catalogue()
+    {
+        var player = Player();
+        player["AdminMode"] = 1;
+        using var run = new GameRun([], player);
+        OpenWithMouse(run);
+        Assert.Equal(SongManager.GetTestSongs().Concat(SongManager.GetListSongs()).Select(s => s.id), List.listSongData.Select(s => s.id));
+        Assert.Equal("test_metronome_120", List.listSongData[0].id);
+    }
+
+    [Fact]
     public void The_sort_and_the_category_are_kept_in_the_settings_and_the_default_is_catalogue_order()
     {
         using var run = new GameRun([], Player());
