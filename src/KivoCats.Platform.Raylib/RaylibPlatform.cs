@@ -45,6 +45,7 @@ public sealed class RaylibPlatform : IPlatform
         open = true;
         // Escape is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconPath);
         renderer = new RaylibRenderer(options.FontRasterSize);
         input = new RaylibInput();
         window = new RaylibWindow(renderer, input, options.TargetFps);
@@ -55,6 +56,20 @@ public sealed class RaylibPlatform : IPlatform
         }
         audio = OpenAudio(options);
         Log.Info("Window open: " + window.Width + "x" + window.Height + ", audio " + (audio.IsReal ? "on the sound card" : "silent"));
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path == null || !File.Exists(path))
+        {
+            return;
+        }
+        var image = RL.LoadImage(path);
+        if (image.Width > 0)
+        {
+            RL.SetWindowIcon(image);
+        }
+        RL.UnloadImage(image);
     }
 
     /// <summary>True when a window can be opened here at all: a display to connect to on Linux.</summary>

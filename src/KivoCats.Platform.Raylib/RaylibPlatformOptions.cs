@@ -7,6 +7,9 @@ public sealed record RaylibPlatformOptions
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "KivoCats";
 
+    /// <summary>A PNG shown as the window's icon in the task bar and title bar; null or missing keeps the default.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Frames per second the clock waits for; 0 runs as fast as the machine can.</summary>
     public int TargetFps { get; init; } = 60;
 

@@ -49,6 +49,7 @@ public sealed class GameHost
         PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
+        Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);
         if (options.ReportPath != null)
         {
             Report = new RunReport();
@@ -101,6 +102,7 @@ public sealed class GameHost
                 RunReport.Current = null;
             }
         }
+        Services.Analytics.AnalyticsStartup.Stop();
         if (Current == this)
         {
             Current = null;
@@ -121,8 +123,22 @@ public sealed class GameHost
             ["status"] = ServiceLinks.ClientStatus?.ToString(),
         });
         report.Set("soundEffects", SoundManager.PlayedCount);
+        report.Set("analyticsEvents", AnalyticsEventCounts());
         Screens.ScreenServices.FillReport(report);
         NotesRunSetup.FillReport(report);
+    }
+
+    private static JsonObject AnalyticsEventCounts()
+    {
+        var counts = new JsonObject();
+        if (Services.Analytics.AnalyticsStartup.Manager is { } manager)
+        {
+            foreach (var (name, count) in manager.SentByName.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                counts[name] = count;
+            }
+        }
+        return counts;
     }
 
     private void TakeScreenshotWhenDue()

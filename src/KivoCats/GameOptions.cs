@@ -9,6 +9,10 @@ public sealed class GameOptions
         Usage: KivoCats [options]
                KivoCats chart FILE          print a chart (MIDI file) as JSON
                KivoCats serve [--port N] [--root DIR]   serve the cloud songs and remote configuration on 127.0.0.1
+               KivoCats content build --root DIR [--from DIR]   write the cloud folder with its manifest
+               KivoCats content verify --root DIR               check a cloud folder against its manifest
+               KivoCats analytics [--data-dir DIR] [--since DATE] [--json]
+                                            counts of the recorded analytics events, the new-player funnel, top songs
                KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]
                                             make one song ready for play, downloading what is missing
 
@@ -39,10 +43,16 @@ public sealed class GameOptions
           --ad-fill R           chance (0 to 1) that a house advert loads (default 1; 0: never an advert)
           --ad-load-delay S     seconds a house advert takes to load (default 1)
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
+          --analytics-url URL   the OpenTelemetry collector analytics uploads to (OTLP/HTTP; default: the remote
+                                value "analytics_url", none when empty: events stay in the data folder)
+          --version             print the game's version and exit
           --help                show this text
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
+    public bool PrintVersion { get; private set; }
 
     public int Frames { get; private set; }
 
@@ -99,6 +109,8 @@ public sealed class GameOptions
     public bool Invincible { get; private set; }
 
     public bool VariableStep { get; private set; }
+
+    public string? AnalyticsUrl { get; private set; }
 
     /// <summary>Parses the options; null and a message when they are wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -216,9 +228,15 @@ public sealed class GameOptions
                     case "--input-script":
                         o.InputScriptPath = Next();
                         break;
+                    case "--analytics-url":
+                        o.AnalyticsUrl = Next();
+                        break;
                     case "--help":
                     case "-h":
                         o.Help = true;
+                        break;
+                    case "--version":
+                        o.PrintVersion = true;
                         break;
                     default:
                         error = "Unknown option: " + a;

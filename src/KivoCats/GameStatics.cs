@@ -32,6 +32,8 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        Services.Analytics.AnalyticsStartup.Stop();
+        VelPassport.ResetStatics();
         PreviewManager.ResetStatics();
         MusicPlayer.ResetStatics();
         SongScreen.ResetStatics();

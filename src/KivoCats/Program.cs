@@ -18,6 +18,14 @@ public static class Program
         {
             return Services.ContentServer.RunCommand(args[1..], Console.Out, Console.Error);
         }
+        if (args.Length > 0 && args[0] == "analytics")
+        {
+            return Services.Analytics.AnalyticsCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+        if (args.Length > 0 && args[0] == "content")
+        {
+            return Services.ContentCommand.Run(args[1..], Console.Out, Console.Error);
+        }
         if (args.Length > 0 && args[0] == "song")
         {
             return Content.SongCommand.Run(args[1..], Console.Out, Console.Error);
@@ -32,6 +40,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        if (options.PrintVersion)
+        {
+            Console.WriteLine("KivoCats " + GameVersion.Text);
             return 0;
         }
         return Run(options);
@@ -87,6 +100,7 @@ public static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "app_icon.png"),
             });
         }
         platform = WrapForOptions(platform, options, script);

@@ -28,13 +28,21 @@ internal sealed class GameRun : IDisposable
     /// <param name="storedInts">integer preferences the data folder holds before the game starts</param>
     /// <param name="cloud">serve the cloud songs from a content server of the run's own on a free port; without it
     /// the game starts no server and has its built-in songs only</param>
-    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false)
+    /// <param name="copyDataFrom">a data folder whose files the run's own folder starts with (a later run on the same machine)</param>
+    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false, string? copyDataFrom = null)
     {
         // Wrapped as a run of the game is: the bot's fingers for --autoplay, then an input script.
         var asGiven = GameOptions.Parse(["--headless", .. args], out var argsError);
         Assert.True(asGiven != null, argsError);
         var script = asGiven!.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath) : null;
         Flow = new FlowScope(wrap: p => Program.WrapForOptions(p, asGiven, script));
+        if (copyDataFrom != null)
+        {
+            foreach (var file in Directory.GetFiles(copyDataFrom))
+            {
+                File.Copy(file, Path.Combine(Flow.DataFolder, Path.GetFileName(file)), overwrite: true);
+            }
+        }
         if (storedInts != null)
         {
             File.WriteAllText(DataPaths.PreferencesFilePath, new JsonObject { ["format"] = 1, ["ints"] = storedInts }.ToJsonString());

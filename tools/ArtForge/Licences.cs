@@ -5,6 +5,8 @@ namespace ArtForge;
 /// <summary>Where every picture came from.</summary>
 public static class Licences
 {
+    public const string AppIconFile = "app_icon.png";
+
     public static string Sprites(Build build)
     {
         var sb = new StringBuilder();
@@ -16,6 +18,7 @@ public static class Licences
         sb.Append("Regenerate with: dotnet run --project tools/ArtForge\n\n");
         foreach (var sheet in build.Sheets)
             sb.Append(sheet.Name).Append(".png: ").Append(sheet.Sprites.Count).Append(" sprites, drawn by tools/ArtForge\n");
+        sb.Append(AppIconFile).Append(": the application icon, drawn by tools/ArtForge\n");
         return sb.ToString();
     }
 }

@@ -44,6 +44,7 @@ public static class Program
             "{\n  \"sheets\": [" + string.Join(", ", build.Sheets.Select(s => Output.Str(s.Name))) + "]\n}\n");
         Output.WriteText(Path.Combine(sprites, "cat_skeleton.json"), Skeleton.Json(Build.WorldPpu));
         Output.WriteText(Path.Combine(sprites, "food_themes.json"), FoodArt.ThemesJson());
+        using (var icon = AppIcon.Draw(build)) Output.WritePng(icon, Path.Combine(sprites, Licences.AppIconFile));
         Output.WriteText(Path.Combine(sprites, "LICENSES"), Licences.Sprites(build));
 
         if (docs)

@@ -13,6 +13,8 @@ public static class DataPaths
     public const string PreferencesFileName = "prefs.json";
     public const string LogFileName = "KivoCats.log";
 
+    private const Environment.SpecialFolderOption DoNotVerify = Environment.SpecialFolderOption.DoNotVerify;
+
     private static string? overridden;
 
     /// <summary>The persistent data folder (not created until something writes there).</summary>
@@ -53,9 +55,11 @@ public static class DataPaths
     {
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, DoNotVerify), AppFolderName);
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Unverified: a home folder that does not exist yet would otherwise read as "", and the data would land
+        // in whatever folder the game was started from.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, DoNotVerify);
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", AppFolderName);

@@ -2,6 +2,7 @@ using System.Collections;
 using KivoCats.Engine.Routines;
 using KivoCats.Engine.Tweening;
 using KivoCats.Flow;
+using KivoCats.Services;
 using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Chart;
@@ -106,6 +107,7 @@ public sealed partial class SongPlayer
             if (fireSongStart)
             {
                 OnSongStartEvent?.Invoke();
+                ServiceLinks.AnalyticsManager?.SongStart();
             }
             action();
         }, realTime: true).SetId(TWEEN_ID_START_DELAY).SetLink(gameObject);

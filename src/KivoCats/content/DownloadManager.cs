@@ -212,6 +212,27 @@ public sealed class DownloadManager : Behaviour
         // All of it has arrived: say so, as the loop above only reports while the transfer runs, and a fast server
         // finishes between two frames (the popup stayed at 0 % through the audio's decode).
         Report(d, 1f);
+        var expected = SongDigests.ExpectedFor(d.url);
+        if (expected != null)
+        {
+            // Hashed on a worker: a song's audio is a few megabytes.
+            string? actual = null;
+            var hashing = BackgroundWork.Run(() => actual = Services.ContentManifest.Sha256OfFile(d.partialPath));
+            yield return new WaitUntil(() => hashing.IsCompleted);
+            if (d.finished)
+            {
+                yield break;
+            }
+            if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+            {
+                DeleteQuietly(d.partialPath);
+                DeleteQuietly(d.filePath);
+                GameSystem.Log("Downloaded file does not match its SHA-256 (" + (actual ?? "unreadable") + ", the catalogue says "
+                    + expected + "), will be deleted: " + d.filePath + " url = " + d.url, LogLevel.Error);
+                Finish(d, null, success: false);
+                yield break;
+            }
+        }
         if (!d.isAudio)
         {
             GameSystem.Log("Download successful. Write to " + d.filePath, LogLevel.Debug);

@@ -54,6 +54,15 @@ public class SongInfo : ItemBaseData
 
     /// <summary>Seconds from the start to the end of the last note; 0 when the catalogue does not say.</summary>
     public float duration;
+    /// <summary>
+    /// Lower-case hex SHA-256 of a cloud song's chart, audio and preview; a downloaded file that differs is refused.
+    /// Optional: an empty digest leaves the file unchecked.
+    /// </summary>
+    public string sha256Data = "";
+
+    public string sha256Audio = "";
+
+    public string sha256Preview = "";
 
     /// <summary>For the JSON reader.</summary>
     public SongInfo()

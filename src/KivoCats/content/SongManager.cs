@@ -287,16 +287,17 @@ public static class SongManager
     /// <summary>Marks a song unlocked (for an "Ads" song: one more advertisement watched counts as this call).</summary>
     public static void UnlockSong(SongInfo song)
     {
+        ServiceLinks.AnalyticsManager?.SongUnlock(song);
         PlayerPrefs.SetInt(SONG_UNLOCK + song.id, 1);
         PlayerPrefs.Save();
         CountUnlockedSongs();
         if (totalSongUnlocked == 1)
         {
-            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_1);
+            ServiceLinks.AnalyticsManager?.SendFnSongEvent(FnEvent.fn_song_unlock_1, song);
         }
         else if (totalSongUnlocked == 2)
         {
-            ServiceLinks.AnalyticsManager?.SendFnEvent(FnEvent.fn_song_unlock_2);
+            ServiceLinks.AnalyticsManager?.SendFnSongEvent(FnEvent.fn_song_unlock_2, song);
         }
     }
 

@@ -69,6 +69,7 @@ public static class SettingManager
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
+        [SettingName.ShareUsageData] = SettingKind.Bool,
         [SettingName.SongListSort] = SettingKind.Int,
         [SettingName.SongListCategory] = SettingKind.String,
     };
@@ -129,6 +130,7 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.ShareUsageData] = 1,
         [SettingName.SongListSort] = 0,
         [SettingName.SongListCategory] = "",
     };

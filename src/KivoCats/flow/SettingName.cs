@@ -54,6 +54,9 @@ public enum SettingName
     IsEndless = 49,
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
+
+    /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
+    ShareUsageData = 52,
     SongListSort = 60,
     SongListCategory = 61,
 }

@@ -93,6 +93,7 @@ public sealed class NextSongScreen : ButtonScreen
     private void PlayNext()
     {
         var song = nextSong;
+        ServiceLinks.AnalyticsManager?.SetSongInfo(song);
         if (song == null)
         {
             Skip();
@@ -110,6 +111,7 @@ public sealed class NextSongScreen : ButtonScreen
                 SongManager.SetUnlockProgress(song.id, SongManager.GetUnlockProgress(song.id) + 1);
                 if (song.IsPlayable())
                 {
+                    ServiceLinks.AnalyticsManager?.SongUnlock(song);
                     Load(song);
                 }
                 else
@@ -188,6 +190,7 @@ public sealed class NextSongScreen : ButtonScreen
 
     private void Skip()
     {
+        ServiceLinks.AnalyticsManager?.SetSongInfo(SongManager.GetCurrentSong());
         if (SongManager.GetCurrentSong() is { } current)
         {
             SongManager.LoadSongForPlaying(current);

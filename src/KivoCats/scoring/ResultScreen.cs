@@ -140,6 +140,7 @@ public sealed class ResultScreen : ButtonScreen
         buttonManager?.ResetClicks();
         SetAllDisappeared();
         ServiceLinks.AnalyticsManager?.SetAdLocation(AdsLocation.result);
+        ServiceLinks.AnalyticsManager?.SongResult();
         if (scoreText != null)
         {
             scoreText.text = "0";

@@ -33,6 +33,7 @@ public sealed class ReviveScreen : ButtonScreen
     {
         buttonManager?.ResetClicks();
         ServiceLinks.AnalyticsManager?.SetAdLocation(AdsLocation.revive);
+        ServiceLinks.AnalyticsManager?.SongReviveImpression();
         remainingTime = countDownDuration;
         shownSeconds = -1;
         ShowTime();
@@ -105,6 +106,7 @@ public sealed class ReviveScreen : ButtonScreen
         AdsManager.instance?.ShowRewardVideo(RewardType.revive, () =>
         {
             GameSystem.Log(string.Format("Time = {0}", EngineTime.time), LogLevel.Debug);
+            ServiceLinks.AnalyticsManager?.SongRevive();
             GameLinks.GameplaySceneManager?.ResetGame();
             Hide();
             StatesManager.instance?.ChangeToRevive();

@@ -209,6 +209,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 HideBooster();
                 break;
             case GameState.ActionPhase:
+                ReportSongAp(last);
                 guideUI?.SetActive(true);
                 if (IsTutorial)
                 {
@@ -308,6 +309,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
                 UpdateSong();
@@ -370,6 +372,14 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         foreach (var ui in mainMenuUI)
         {
             ui.Disappear();
+        }
+    }
+
+    private static void ReportSongAp(GameState last)
+    {
+        if (last is GameState.Home or GameState.Failed)
+        {
+            ServiceLinks.AnalyticsManager?.SongAp();
         }
     }
 

@@ -302,7 +302,8 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     {
         var analytics = ServiceLinks.AnalyticsManager;
         analytics?.SetSongParams(SongLocation.home, PlayType.home);
-        analytics?.SongClick(song);
+        analytics?.SetSongInfo(song);
+        analytics?.SongClick();
         if (song.IsPlayable())
         {
             LoadSong(song);
@@ -333,7 +334,6 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
             return;
         }
         SongManager.UnlockSong(song);
-        ServiceLinks.AnalyticsManager?.SongUnlock(song);
         RefreshRowsOf(song);
         LoadSong(song);
     }

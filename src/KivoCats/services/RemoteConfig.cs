@@ -31,6 +31,7 @@ public static class RemoteConfig
     public const string CHARACTER_POSITION = "character_position";
     public const string ADMIN_CODE = "admin_code";
     public const string TUTORIAL_FS_AD = "tutorial_fs_ad";
+    public const string ANALYTICS_URL = "analytics_url";
 
     /// <summary>Preference where the remote content direction is kept.</summary>
     public const string REMOTE_CONTENT_DIRECTION = "remote_content_direction";
@@ -143,6 +144,7 @@ public static class RemoteConfig
         AddDefault(FS_CAPPING_LAST_RW, AdsManager.DefaultCapFromLastRw);
         AddDefault(FS_CAPPING_SONG_START, AdsManager.DefaultCapFromSongStart);
         AddDefault(ADMIN_CODE, "");
+        AddDefault(ANALYTICS_URL, "");
 
         var service = Service;
         BackgroundWork.Then(service.SetDefaultsAsync(config_defaults), _ =>
@@ -188,6 +190,7 @@ public static class RemoteConfig
         SettingManager.SetDefault(SettingName.CatHeightPercentage, GetFloatConfig(CHARACTER_POSITION));
         ApplySongDirection();
         ApplySongControl();
+        Analytics.AnalyticsStartup.ApplyRemoteUrl(GetStringConfig(ANALYTICS_URL));
         ApplyShopPriceControl();
     }
 

@@ -168,7 +168,8 @@ public class AudioClipTests
         var deadline = Environment.TickCount64 + 10_000;
         while ((!good.isDone || !missing.isDone) && Environment.TickCount64 < deadline)
         {
-            Assert.Null(heard);
+            // The other load may still be running when this one has answered.
+            Assert.True(heard == null || good.isDone);
             Thread.Yield();
             MainThreadQueue.RunPending();
         }

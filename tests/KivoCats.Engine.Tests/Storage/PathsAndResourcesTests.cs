@@ -12,6 +12,7 @@ public class PathsAndResourcesTests
             return;
         }
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var savedHome = Environment.GetEnvironmentVariable("HOME");
         using var folder = new TempFolder();
         try
         {
@@ -19,6 +20,9 @@ public class PathsAndResourcesTests
             Assert.Equal(Path.Combine(folder.Path, "KivoCats"), DataPaths.DefaultPersistentDataPath());
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
             Assert.EndsWith(Path.Combine(".local", "share", "KivoCats"), DataPaths.DefaultPersistentDataPath());
+            // A home folder that is not there yet (a new account, a service user) still names the full path.
+            Environment.SetEnvironmentVariable("HOME", folder.File("new-home"));
+            Assert.Equal(Path.Combine(folder.File("new-home"), ".local", "share", "KivoCats"), DataPaths.DefaultPersistentDataPath());
 
             DataPaths.Override(folder.File("custom"));
             Assert.Equal(folder.File("custom"), DataPaths.PersistentDataPath);
@@ -28,6 +32,7 @@ public class PathsAndResourcesTests
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            Environment.SetEnvironmentVariable("HOME", savedHome);
             DataPaths.Override(null);
         }
     }

@@ -1,3 +1,4 @@
+using KivoCats.Content;
 using KivoCats.Flow;
 using KivoCats.Services;
 
@@ -43,4 +44,28 @@ internal sealed class RecordingAnalytics : IAnalyticsManager
     public void SongEnd() => Calls.Add("SongEnd");
 
     public void SongFail() => Calls.Add("SongFail");
+
+    public void SetSongInfo(SongInfo? song) => Calls.Add("songInfo:" + song?.id);
+
+    public void SendFnSongEvent(FnEvent fnEvent, SongInfo? song) => Calls.Add(fnEvent + ":" + song?.id);
+
+    public void SongStart() => Calls.Add("SongStart");
+
+    public void SongResult() => Calls.Add("SongResult");
+
+    public void SongRevive() => Calls.Add("SongRevive");
+
+    public void SongReviveImpression() => Calls.Add("SongReviveImpression");
+
+    public void SongClick() => Calls.Add("SongClick");
+
+    public void SongAp() => Calls.Add("SongAp");
+
+    public void SongUnlock(SongInfo song) => Calls.Add("SongUnlock:" + song.id);
+
+    public void CharacterSelect(string leftCharacter, string rightCharacter) => Calls.Add("CharacterSelect");
+
+    public void ShopItemClick(string itemId) => Calls.Add("ShopItemClick:" + itemId);
+
+    public void SendFeedback(int rating, string message) => Calls.Add("SendFeedback");
 }

@@ -67,28 +67,29 @@ public sealed class StartupTests
     public void UnreachableServicesAreLoggedAndTheGameGoesOnWithoutThem()
     {
         using var scope = new FlowScope();
-        var analytics = new RecordingAnalytics();
-        ServiceLinks.AnalyticsManager = analytics;
         StartGame(scope, "--offline-services");
+        var analytics = KivoCats.Services.Analytics.AnalyticsStartup.Manager!;
         scope.StepUntil(() => StatesManager.instance?.GAMESTATE == GameState.ActionPhase && ServiceLinks.ClientStatus != null);
         Assert.True(scope.Logged(EngineLogLevel.Error, "Could not resolve all service dependencies: UnavailableDisabled"));
         Assert.Equal(ServiceClientStatus.UnavailableDisabled, ServiceLinks.ClientStatus);
-        Assert.DoesNotContain("Initialize", analytics.Calls);
-        Assert.DoesNotContain("fn_loading_start", analytics.Calls);
+        Assert.False(analytics.SentByName.ContainsKey("fn_loading_start"));
+        // Events the flow raises directly still go out.
+        Assert.True(analytics.SentByName.ContainsKey("fn_loading_end"));
     }
 
     [Fact]
     public void AvailableServicesStartAnalyticsWithTheLoadingFunnel()
     {
         using var scope = new FlowScope();
-        var analytics = new RecordingAnalytics();
-        ServiceLinks.AnalyticsManager = analytics;
         StartGame(scope);
+        var analytics = KivoCats.Services.Analytics.AnalyticsStartup.Manager!;
         scope.StepUntil(() => StatesManager.instance?.GAMESTATE == GameState.ActionPhase && ServiceLinks.ClientStatus != null);
-        var started = analytics.Calls.IndexOf("Initialize");
-        Assert.True(started >= 0);
-        Assert.Equal(new[] { "Initialize", "ad:loading", "fn_loading_start" }, analytics.Calls.Skip(started).Take(3));
-        Assert.Contains("fn_loading_end", analytics.Calls);
+        var messages = scope.Lines.Select(static l => l.Message).ToList();
+        var loading = messages.IndexOf("Ads location = loading");
+        Assert.True(loading >= 0);
+        Assert.Equal("LogEvent:fn_loading_start:", messages.Skip(loading + 1).First(static m => m.StartsWith("LogEvent:", StringComparison.Ordinal)));
+        Assert.Equal(1, analytics.SentByName["fn_loading_start"]);
+        Assert.Equal(1, analytics.SentByName["fn_loading_end"]);
     }
 
     [Fact]

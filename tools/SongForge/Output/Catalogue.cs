@@ -29,9 +29,9 @@ public static class Catalogue
         using (var json = new Utf8JsonWriter(stream, options))
         {
             json.WriteStartObject();
-            WriteList(json, "tutorialSongs", songs.Where(s => s.Difficulty == Difficulty.Tutorial));
-            WriteList(json, "testSongs", songs.Where(s => s.Difficulty == Difficulty.Test));
-            WriteList(json, "listSongs", songs.Where(s => s.Difficulty is not (Difficulty.Test or Difficulty.Tutorial)));
+            WriteList(json, root, "tutorialSongs", songs.Where(s => s.Difficulty == Difficulty.Tutorial));
+            WriteList(json, root, "testSongs", songs.Where(s => s.Difficulty == Difficulty.Test));
+            WriteList(json, root, "listSongs", songs.Where(s => s.Difficulty is not (Difficulty.Test or Difficulty.Tutorial)));
             json.WriteEndObject();
         }
         using (var stream = File.Create(Path.Combine(root, "assets", "Json", "jsonFile.json")))
@@ -60,7 +60,7 @@ public static class Catalogue
         }
     }
 
-    private static void WriteList(Utf8JsonWriter json, string name, IEnumerable<Song> songs)
+    private static void WriteList(Utf8JsonWriter json, string root, string name, IEnumerable<Song> songs)
     {
         json.WriteStartArray(name);
         int index = 0;
@@ -96,8 +96,21 @@ public static class Catalogue
             json.WriteBoolean("offlineAudio", !cloud);
             json.WriteBoolean("offlineData", !cloud);
             json.WriteBoolean("catSong", entry.CatSong);
+            if (cloud)
+            {
+                // The game checks each downloaded file against these before it caches it.
+                json.WriteString("sha256Data", Sha256(Forge.ChartPath(root, song)));
+                json.WriteString("sha256Audio", Sha256(Forge.AudioPath(root, song)));
+                json.WriteString("sha256Preview", Sha256(Forge.AudioPath(root, song, preview: true)));
+            }
             json.WriteEndObject();
         }
         json.WriteEndArray();
+    }
+
+    private static string Sha256(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
     }
 }
