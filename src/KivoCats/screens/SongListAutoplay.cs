@@ -14,7 +14,11 @@ namespace KivoCats.Screens;
 /// </summary>
 public sealed class SongListAutoplay : Behaviour
 {
+    /// <summary>Seconds the bot waits on the list for an advert to load before it gives up on the song.</summary>
+    public const double AdvertPatience = 10;
+
     private double since = -1;
+    private double advertWaitSince = -1;
     private SongInfo? triedPlayable;
 
     /// <summary>The song the bot is on its way to unlock on the list; null when it has none.</summary>
@@ -103,6 +107,19 @@ public sealed class SongListAutoplay : Behaviour
         {
             triedPlayable = song;
         }
+        else if (song.unlockType == SongInfo.UNLOCK_ADS && !(Services.AdsManager.instance?.IsRewardedVideoAvailable() ?? false))
+        {
+            // A player waits for the next advert to load rather than tap into "not available"; not for ever.
+            advertWaitSince = advertWaitSince < 0 ? EngineTime.unscaledTime : advertWaitSince;
+            if (EngineTime.unscaledTime - advertWaitSince > AdvertPatience)
+            {
+                advertWaitSince = -1;
+                Wanted = null;
+                screen.OnBack();
+            }
+            return;
+        }
+        advertWaitSince = -1;
         screen.PlaySong(song);
     }
 
