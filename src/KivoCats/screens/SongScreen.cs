@@ -42,7 +42,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
 
     public PlayButton? btnPlay { get; set; }
 
-    /// <summary>Opens the local file browser; shown in admin mode only when there is one.</summary>
+    /// <summary>Opens the local file browser, in admin mode only; none while the game has no file browser.</summary>
     public GameObject? btnFile { get; set; }
 
     public float itemSize { get; set; } = 190f;
@@ -222,7 +222,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         {
             a.Appear();
         }
-        btnFile?.SetActive(false);
+        btnFile?.SetActive(SettingManager.GetBool(SettingName.AdminMode));
         _buttonManager?.ResetClicks();
         BackPressHandler.AddListener(this);
         if (CatalogueChanged())

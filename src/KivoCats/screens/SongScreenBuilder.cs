@@ -191,6 +191,8 @@ public static class SongScreenBuilder
         labelRect.anchoredPosition = new Vector2(34, 6);
         view.watchLabel = watchLabel.gameObject.GetComponent<Text>();
         view.btnWatch = watch;
+        // A song of several adverts has the orange button, so the longer unlock stands out.
+        view.highlightObjects.Add((watch.GetComponent<Image>()!, kit.Sprite("Ui/button_pink"), kit.Sprite("Ui/button_primary")));
         var adsBar = ScreenKit.Box("ads progress", go.transform, new Vector2(1f, 0.5f), new Vector2(190, 22), new Vector2(-130, -68));
         view.adsProgress = Bar(kit, adsBar.transform, new Vector2(0.5f, 0.5f), new Vector2(190, 22));
         view.adsProgressBar = adsBar;
