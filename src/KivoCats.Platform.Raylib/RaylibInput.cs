@@ -7,34 +7,77 @@ using RL = Raylib_cs.Raylib;
 namespace KivoCats.Platform.Raylib;
 
 /// <summary>
-/// Samples the mouse and touch points once per frame. The mouse is pointer 0 while its left button is held
-/// and on the frame it is released; touch points get ids from 1, the lowest free one, and keep it until lifted.
+/// The mouse, keys, touch points and gamepads as ordered events. Mouse buttons and keys come from the window
+/// library's own callbacks (<see cref="GlfwEventHooks"/>), so a press and release between two frames both
+/// arrive; without them they are sampled once a frame. The mouse is pointer 0 while its left button is held;
+/// touch points get ids from 1, the lowest free one, and keep it until lifted. Gamepads are read through
+/// Raylib's gamepad API, which maps each known pad onto one layout and notices pads plugged in or out.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
     private const int MaxTouches = 10;
+    private const int MaxGamepads = 4;
 
-    private readonly PointerSample[] pointers = new PointerSample[MaxTouches + 1];
+    private readonly List<InputEvent> events = new();
+    private readonly bool hooked;
+    private readonly bool[] keyWasDown = new bool[(int)Key.Count];
+    private readonly bool[] keyPressed = new bool[512];
     private readonly int[] touchDevice = new int[MaxTouches];
     private readonly int[] touchId = new int[MaxTouches];
     private readonly Vector2[] touchPosition = new Vector2[MaxTouches];
     private readonly bool[] touchSeen = new bool[MaxTouches];
     private int touchCount;
-    private int pointerCount;
+    private int hookedUpTo;
+    private bool mouseDown;
+    private Vector2 mouseReported;
+
+    public RaylibInput()
+    {
+        hooked = GlfwEventHooks.Install(events);
+    }
 
     public Vector2 MousePosition { get; private set; }
 
-    public int ReadPointers(Span<PointerSample> into)
+    public void ReadEvents(List<InputEvent> into)
     {
-        var n = Math.Min(into.Length, pointerCount);
-        pointers.AsSpan(0, n).CopyTo(into);
+        into.AddRange(events);
+        events.Clear();
+        hookedUpTo = 0;
+    }
+
+    public int ReadGamepads(Span<GamepadState> into)
+    {
+        var n = 0;
+        for (var i = 0; i < MaxGamepads && n < into.Length; i++)
+        {
+            if (!RL.IsGamepadAvailable(i))
+            {
+                continue;
+            }
+            var buttons = GamepadButtons.None;
+            Button(i, GamepadButton.RightFaceDown, GamepadButtons.A, ref buttons);
+            Button(i, GamepadButton.RightFaceRight, GamepadButtons.B, ref buttons);
+            Button(i, GamepadButton.RightFaceLeft, GamepadButtons.X, ref buttons);
+            Button(i, GamepadButton.RightFaceUp, GamepadButtons.Y, ref buttons);
+            Button(i, GamepadButton.MiddleRight, GamepadButtons.Start, ref buttons);
+            Button(i, GamepadButton.MiddleLeft, GamepadButtons.Back, ref buttons);
+            Button(i, GamepadButton.LeftFaceLeft, GamepadButtons.DpadLeft, ref buttons);
+            Button(i, GamepadButton.LeftFaceRight, GamepadButtons.DpadRight, ref buttons);
+            Button(i, GamepadButton.LeftFaceUp, GamepadButtons.DpadUp, ref buttons);
+            Button(i, GamepadButton.LeftFaceDown, GamepadButtons.DpadDown, ref buttons);
+            var left = new Vector2(RL.GetGamepadAxisMovement(i, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            var right = new Vector2(RL.GetGamepadAxisMovement(i, GamepadAxis.RightX), RL.GetGamepadAxisMovement(i, GamepadAxis.RightY));
+            into[n++] = new GamepadState(left, right, buttons);
+        }
         return n;
     }
 
-    public bool IsKeyDown(Key key)
+    private static void Button(int pad, GamepadButton button, GamepadButtons flag, ref GamepadButtons into)
     {
-        var k = KeyMap.Map(key);
-        return k != KeyboardKey.Null && RL.IsKeyDown(k);
+        if (RL.IsGamepadButtonDown(pad, button))
+        {
+            into |= flag;
+        }
     }
 
     public int ReadChar() => RL.GetCharPressed();
@@ -44,18 +87,101 @@ internal sealed class RaylibInput : IInputDevice
     /// <summary>Called once per frame after the window's events were pumped.</summary>
     public void Sample()
     {
-        pointerCount = 0;
         MousePosition = RL.GetMousePosition();
-        var mouseDown = RL.IsMouseButtonDown(MouseButton.Left);
-        if (mouseDown)
+        if (hooked)
         {
-            pointers[pointerCount++] = new PointerSample(0, MousePosition, true);
+            FollowHookedMouse();
         }
-        else if (RL.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            pointers[pointerCount++] = new PointerSample(0, MousePosition, false);
+            SampleMouse();
+            SampleKeys();
         }
         SampleTouches(mouseDown);
+    }
+
+    /// <summary>Tracks the held button from the hooked events and adds the frame's drag as one move at the end.</summary>
+    private void FollowHookedMouse()
+    {
+        for (var i = hookedUpTo; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Code == Pointer.MouseId && e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp)
+            {
+                mouseDown = e.Kind == InputEventKind.PointerDown;
+                mouseReported = e.Position;
+            }
+        }
+        if (mouseDown && MousePosition != mouseReported)
+        {
+            mouseReported = MousePosition;
+            events.Add(InputEvent.Pointer(InputEventKind.PointerMove, Pointer.MouseId, MousePosition));
+        }
+        hookedUpTo = events.Count;
+    }
+
+    private void SampleMouse()
+    {
+        var down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseDown)
+        {
+            events.Add(InputEvent.Pointer(InputEventKind.PointerDown, Pointer.MouseId, MousePosition));
+        }
+        else if (down && MousePosition != mouseReported)
+        {
+            events.Add(InputEvent.Pointer(InputEventKind.PointerMove, Pointer.MouseId, MousePosition));
+        }
+        else if (!down && mouseDown)
+        {
+            events.Add(InputEvent.Pointer(InputEventKind.PointerUp, Pointer.MouseId, MousePosition));
+        }
+        mouseDown = down;
+        mouseReported = MousePosition;
+    }
+
+    /// <summary>Without the hooks: a key pressed and released inside one frame still shows in Raylib's queue of presses.</summary>
+    private void SampleKeys()
+    {
+        Array.Clear(keyPressed);
+        for (var guard = 0; guard < 64; guard++)
+        {
+            var code = RL.GetKeyPressed();
+            if (code <= 0)
+            {
+                break;
+            }
+            if (code < keyPressed.Length)
+            {
+                keyPressed[code] = true;
+            }
+        }
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            var code = KeyMap.Map(k);
+            if (code == KeyboardKey.Null)
+            {
+                continue;
+            }
+            var now = RL.IsKeyDown(code);
+            var was = keyWasDown[(int)k];
+            if ((int)code < keyPressed.Length && keyPressed[(int)code])
+            {
+                if (was)
+                {
+                    events.Add(InputEvent.Key(k, false));
+                }
+                events.Add(InputEvent.Key(k, true));
+                if (!now)
+                {
+                    events.Add(InputEvent.Key(k, false));
+                }
+            }
+            else if (now != was)
+            {
+                events.Add(InputEvent.Key(k, now));
+            }
+            keyWasDown[(int)k] = now;
+        }
     }
 
     private void SampleTouches(bool mouseDown)
@@ -73,8 +199,10 @@ internal sealed class RaylibInput : IInputDevice
             var device = RL.GetTouchPointId(i);
             var position = RL.GetTouchPosition(i);
             var slot = FindTouch(device);
+            var fresh = false;
             if (slot < 0 && touchCount < MaxTouches)
             {
+                fresh = true;
                 slot = touchCount++;
                 touchDevice[slot] = device;
                 touchId[slot] = LowestFreeId();
@@ -83,9 +211,12 @@ internal sealed class RaylibInput : IInputDevice
             {
                 continue;
             }
+            if (fresh || touchPosition[slot] != position)
+            {
+                events.Add(InputEvent.Pointer(fresh ? InputEventKind.PointerDown : InputEventKind.PointerMove, touchId[slot], position));
+            }
             touchPosition[slot] = position;
             touchSeen[slot] = true;
-            pointers[pointerCount++] = new PointerSample(touchId[slot], position, true);
         }
         // Lifted fingers are reported once, up, at their last position.
         for (var slot = touchCount - 1; slot >= 0; slot--)
@@ -94,10 +225,7 @@ internal sealed class RaylibInput : IInputDevice
             {
                 continue;
             }
-            if (pointerCount < pointers.Length)
-            {
-                pointers[pointerCount++] = new PointerSample(touchId[slot], touchPosition[slot], false);
-            }
+            events.Add(InputEvent.Pointer(InputEventKind.PointerUp, touchId[slot], touchPosition[slot]));
             touchCount--;
             touchDevice[slot] = touchDevice[touchCount];
             touchId[slot] = touchId[touchCount];

@@ -59,6 +59,22 @@ internal sealed class RaylibWindow : IWindow
         input.Sample();
     }
 
+    public unsafe IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (!RL.IsFileDropped())
+        {
+            return [];
+        }
+        var list = RL.LoadDroppedFiles();
+        var paths = new string[list.Count];
+        for (var i = 0; i < list.Count; i++)
+        {
+            paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+        }
+        RL.UnloadDroppedFiles(list);
+        return paths;
+    }
+
     public bool SaveScreenshot(string path)
     {
         if (string.IsNullOrWhiteSpace(path))

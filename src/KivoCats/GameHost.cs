@@ -79,7 +79,7 @@ public sealed class GameHost
         Screens.ScreensAutoplay.Enabled = options.Autoplay;
         if (WrappedPlatform.Find<Bot.BotPlatform>(loop.Platform) is { } bot)
         {
-            Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys);
+            Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys, options.AutoplayPad);
         }
     }
 

@@ -36,7 +36,9 @@ public sealed class GameOptions
           --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
           --autoplay            a bot plays: it steers both cats through the same input path as a player
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
+          --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
           --song ID             start the built-in song ID as soon as the game reaches ActionPhase
+          --import FILE         import a MIDI file as a song (charted and played through a SoundFont when needed) and play it
           --invincible          misses cost no life (the InvincibleTime setting's default becomes 10)
           --variable-step       headless frames of 8 to 33 ms instead of 1/60 s (the same sequence every run)
           --songs N             quit after N completed songs, once the last result has counted up
@@ -50,6 +52,9 @@ public sealed class GameOptions
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>--import FILE: a MIDI file to make a song of and play.</summary>
+    public string? ImportPath { get; private set; }
 
     /// <summary>--version: print <see cref="GameVersion.Text"/> and quit.</summary>
     public bool PrintVersion { get; private set; }
@@ -92,6 +97,9 @@ public sealed class GameOptions
 
     /// <summary>The bot plays on the keyboard's keys rather than with touch fingers (--autoplay keys).</summary>
     public bool AutoplayKeys { get; private set; }
+
+    /// <summary>The bot plays on a virtual gamepad's two sticks (--autoplay pad).</summary>
+    public bool AutoplayPad { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -202,6 +210,11 @@ public sealed class GameOptions
                             o.AutoplayKeys = true;
                             i++;
                         }
+                        else if (i + 1 < args.Count && args[i + 1] == "pad")
+                        {
+                            o.AutoplayPad = true;
+                            i++;
+                        }
                         break;
                     case "--song":
                         o.SongId = Next();
@@ -227,6 +240,9 @@ public sealed class GameOptions
                         break;
                     case "--input-script":
                         o.InputScriptPath = Next();
+                        break;
+                    case "--import":
+                        o.ImportPath = Next();
                         break;
                     case "--analytics-url":
                         o.AnalyticsUrl = Next();

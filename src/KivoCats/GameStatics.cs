@@ -22,6 +22,9 @@ internal static class GameStatics
         ScreenServices.ResetStatics();
         RemoteConfig.ResetStatics();
         SongManager.ResetStatics();
+        SongImport.ResetStatics();
+        Screens.SongImporter.ResetStatics();
+        Services.FilePicker.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

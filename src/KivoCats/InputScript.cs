@@ -104,9 +104,10 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly IInputDevice inner;
     private readonly IFrameClock clock;
     private readonly List<(double At, Action<ScriptedInputDevice> Do)> events;
-    private readonly bool[] keys = new bool[(int)Key.Count];
-    private readonly HashSet<int> hidden = new();
-    private readonly Dictionary<int, PointerSample> lastSeen = new();
+    private readonly InputEventQueue own = new();
+    private readonly Dictionary<int, System.Numerics.Vector2> botDown = new();
+    private readonly HashSet<int> shownDown = new();
+    private readonly List<int> changed = new();
     private readonly Queue<int> typed = new();
     private int next;
     internal float wheel;
@@ -123,13 +124,7 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public System.Numerics.Vector2 MousePosition => inner.MousePosition;
 
-    public void SetKey(Key key, bool isDown) => keys[(int)key] = isDown;
-
-    public bool IsKeyDown(Key key)
-    {
-        RunDue();
-        return keys[(int)key] || inner.IsKeyDown(key);
-    }
+    public void SetKey(Key key, bool isDown) => own.SetKey(key, isDown);
 
     public int ReadChar()
     {
@@ -153,29 +148,70 @@ public sealed class ScriptedInputDevice : IInputDevice
         }
     }
 
-    public int ReadPointers(Span<PointerSample> into)
+    public int ReadGamepads(Span<GamepadState> into) => inner.ReadGamepads(into);
+
+    public void ReadEvents(List<InputEvent> into)
     {
         RunDue();
-        var n = inner.ReadPointers(into);
-        var kept = 0;
-        for (var i = 0; i < n; i++)
+        var start = into.Count;
+        inner.ReadEvents(into);
+        var kept = start;
+        for (var i = start; i < into.Count; i++)
         {
-            var p = into[i];
-            var isBot = p.Id is Bot.AutoplayBot.LeftFingerId or Bot.AutoplayBot.RightFingerId;
-            if (!isBot || BotFingersShown)
+            var e = into[i];
+            var isBot = e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp
+                && e.Code is Bot.AutoplayBot.LeftFingerId or Bot.AutoplayBot.RightFingerId;
+            if (isBot)
             {
-                hidden.Remove(p.Id);
-                lastSeen[p.Id] = p;
-                into[kept++] = p;
+                if (e.Kind == InputEventKind.PointerUp)
+                {
+                    botDown.Remove(e.Code);
+                }
+                else
+                {
+                    botDown[e.Code] = e.Position;
+                }
+            }
+            if (isBot && !BotFingersShown)
+            {
                 continue;
             }
-            // The first hidden frame lifts the finger, so the game ends its press as a player's lift would.
-            if (hidden.Add(p.Id) && lastSeen.TryGetValue(p.Id, out var last) && last.IsDown)
+            if (isBot)
             {
-                into[kept++] = new PointerSample(p.Id, last.Position, false);
+                if (e.Kind == InputEventKind.PointerUp)
+                {
+                    shownDown.Remove(e.Code);
+                }
+                else
+                {
+                    shownDown.Add(e.Code);
+                }
+            }
+            into[kept++] = e;
+        }
+        into.RemoveRange(kept, into.Count - kept);
+        // Hiding lifts the bot's fingers as a player's lift would; showing them again puts the held ones back down.
+        changed.Clear();
+        if (!BotFingersShown)
+        {
+            changed.AddRange(shownDown);
+            foreach (var id in changed)
+            {
+                into.Add(InputEvent.Pointer(InputEventKind.PointerUp, id, botDown.GetValueOrDefault(id)));
+                shownDown.Remove(id);
             }
         }
-        return kept;
+        else
+        {
+            foreach (var kv in botDown)
+            {
+                if (shownDown.Add(kv.Key))
+                {
+                    into.Add(InputEvent.Pointer(InputEventKind.PointerDown, kv.Key, kv.Value));
+                }
+            }
+        }
+        own.Drain(into);
     }
 
     private void RunDue()

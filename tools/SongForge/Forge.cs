@@ -23,6 +23,18 @@ public static class Forge
     public static string AudioPath(string root, Song song, bool preview = false) => Path.Combine(root, "assets",
         IsCloud(song) ? Path.Combine("Cloud", "songs") : "StreamingAssets", song.Id + (preview ? "_preview" : "") + ".mp3");
 
+    /// <summary>Each song's band, without its lane notes, as a MIDI file of its own (see MidiWriter.Arrangement).</summary>
+    public static int WriteArrangements(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var song in SongBook.All().Where(s => s.Difficulty is not (Difficulty.Test or Difficulty.Tutorial)))
+        {
+            File.WriteAllBytes(Path.Combine(folder, song.Id + ".mid"), Midi.MidiWriter.Arrangement(song));
+        }
+        Console.WriteLine("arrangements written to " + folder);
+        return 0;
+    }
+
     public static int Build(string root, string soundFontPath, string? only)
     {
         if (!File.Exists(soundFontPath))

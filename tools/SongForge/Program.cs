@@ -21,6 +21,7 @@ public static class Program
                 "build" => Forge.Build(root, soundFont, only),
                 "sfx" => Forge.BuildSoundEffects(root),
                 "check" => Check.Checker.Run(root, only),
+                "arrangements" => Forge.WriteArrangements(Option(args, "--out") ?? Path.Combine(root, "out", "arrangements")),
                 _ => Usage(),
             };
         }
@@ -33,7 +34,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: songforge [build|sfx|check] [--soundfont FILE.sf2] [--only SONG_ID]");
+        Console.Error.WriteLine("usage: songforge [build|sfx|check|arrangements] [--soundfont FILE.sf2] [--only SONG_ID] [--out DIR]");
         return 2;
     }
 

@@ -38,6 +38,7 @@ public sealed class GameLoop : IDisposable
         Input.Input.Reset();
         Camera.ResetMain();
         Ui.Canvas.ResetAll();
+        Ui.Text.sizeScale = 1f;
         Ui.UiEvents.Reset();
         MainThreadQueue.Clear();
         SceneManager.ClearListeners();

@@ -5,43 +5,49 @@ using KivoCats.Engine.Platform;
 namespace KivoCats.Engine.Headless;
 
 /// <summary>
-/// Scripted input: tests and bots press keys and put pointers down, move and lift them; a timed track can do the
-/// same at given seconds of the frame clock. Positions are window pixels (y down), as a real device reports them.
+/// Scripted input: tests and bots press keys, put pointers down, move and lift them, and hold virtual gamepads;
+/// a timed track can do the same at given seconds of the frame clock. Every change is queued as a device would
+/// queue it, so a press and a release before one frame both arrive. Positions are window pixels (y down), as a
+/// real device reports them.
 /// </summary>
 public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
 {
-    private readonly bool[] keys = new bool[(int)Key.Count];
-    private readonly Dictionary<int, Vector2> down = new();
-    private readonly List<int> released = new();
+    public const int MaxGamepads = 4;
+
+    private readonly InputEventQueue queue = new();
     private readonly Queue<int> chars = new();
+    private readonly GamepadState?[] pads = new GamepadState?[MaxGamepads];
     private readonly List<(double at, Action<HeadlessInput> action)> track = new();
     private float wheel;
 
     public Vector2 MousePosition { get; set; }
 
-    public void SetKey(Key key, bool isDown) => keys[(int)key] = isDown;
+    public void SetKey(Key key, bool isDown) => queue.SetKey(key, isDown);
 
-    public void PointerDown(int id, Vector2 windowPosition)
+    /// <summary>Presses and releases a key before the next frame: a tap quicker than one frame.</summary>
+    public void TapKey(Key key)
     {
-        down[id] = windowPosition;
-        released.Remove(id);
+        queue.SetKey(key, true);
+        queue.SetKey(key, false);
     }
 
-    public void PointerMove(int id, Vector2 windowPosition)
+    public void PointerDown(int id, Vector2 windowPosition) => queue.PointerDown(id, windowPosition);
+
+    public void PointerMove(int id, Vector2 windowPosition) => queue.PointerMove(id, windowPosition);
+
+    public void PointerUp(int id) => queue.PointerUp(id);
+
+    /// <summary>A press and release at one place before the next frame: a touchpad tap or a fast click.</summary>
+    public void Click(int id, Vector2 windowPosition)
     {
-        if (down.ContainsKey(id))
-        {
-            down[id] = windowPosition;
-        }
+        queue.PointerDown(id, windowPosition);
+        queue.PointerUp(id);
     }
 
-    public void PointerUp(int id)
-    {
-        if (down.ContainsKey(id) && !released.Contains(id))
-        {
-            released.Add(id);
-        }
-    }
+    /// <summary>Plugs in (or updates) a virtual gamepad in a slot; null unplugs it.</summary>
+    public void SetGamepad(int slot, GamepadState? state) => pads[slot] = state;
+
+    public GamepadState? GetGamepad(int slot) => pads[slot];
 
     public void Type(string text)
     {
@@ -58,7 +64,7 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
         track.Sort(static (a, b) => a.at.CompareTo(b.at));
     }
 
-    public int ReadPointers(Span<PointerSample> into)
+    public void ReadEvents(List<InputEvent> into)
     {
         while (track.Count > 0 && track[0].at <= clock.Now + 1e-9)
         {
@@ -66,24 +72,21 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
             track.RemoveAt(0);
             a(this);
         }
-        var n = 0;
-        foreach (var kv in down)
-        {
-            if (n >= into.Length)
-            {
-                break;
-            }
-            into[n++] = new PointerSample(kv.Key, kv.Value, !released.Contains(kv.Key));
-        }
-        foreach (var id in released)
-        {
-            down.Remove(id);
-        }
-        released.Clear();
-        return n;
+        queue.Drain(into);
     }
 
-    public bool IsKeyDown(Key key) => keys[(int)key];
+    public int ReadGamepads(Span<GamepadState> into)
+    {
+        var n = 0;
+        foreach (var pad in pads)
+        {
+            if (pad is { } p && n < into.Length)
+            {
+                into[n++] = p;
+            }
+        }
+        return n;
+    }
 
     public int ReadChar() => chars.Count > 0 ? chars.Dequeue() : 0;
 

@@ -35,7 +35,7 @@ public sealed class HeadlessRenderer : IRenderer
         return new HeadlessTexture(w, h);
     }
 
-    public IFont? LoadFont(byte[] fontFile) => fontFile.Length == 0 ? null : new HeadlessFont();
+    public IFont? LoadFont(byte[] fontFile) => fontFile.Length == 0 ? null : new HeadlessFont(FontMetrics.TryRead(fontFile));
 
     public void BeginFrame(Color clearColor)
     {
@@ -65,8 +65,11 @@ public sealed class HeadlessRenderer : IRenderer
         texts++;
     }
 
+    /// <summary>As wide as the window draws it when the font's metrics could be read; else about half an em a character.</summary>
     public Vector2 MeasureText(IFont font, string text, float size, float spacing) =>
-        new(text.Length * (size * 0.55f + spacing), size);
+        font is HeadlessFont { Metrics: { } metrics }
+            ? new(metrics.Width(text, size, spacing), size * (1 + text.AsSpan().Count('\n')))
+            : new(text.Length * (size * 0.55f + spacing), size);
 
     public void PushClip(Rect clip) => clipDepth++;
 
@@ -90,9 +93,11 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
-    private sealed class HeadlessFont : IFont
+    private sealed class HeadlessFont(FontMetrics? metrics) : IFont
     {
-        public bool Covers(string text) => true;
+        public FontMetrics? Metrics => metrics;
+
+        public bool Covers(string text) => metrics?.Covers(text) ?? true;
 
         public void Dispose()
         {

@@ -25,6 +25,22 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
     {
     }
 
+    private readonly List<string> dropped = new();
+
+    /// <summary>Files "dropped" on the window, as a test or a script drops them.</summary>
+    public void Drop(params string[] paths) => dropped.AddRange(paths);
+
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (dropped.Count == 0)
+        {
+            return [];
+        }
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     public bool SaveScreenshot(string path)
     {
         Logging.Log.Warning("Screenshot not saved to " + path + ": a headless run has no window to capture");

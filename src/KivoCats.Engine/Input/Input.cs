@@ -5,18 +5,27 @@ using KivoCats.Engine.Rendering;
 namespace KivoCats.Engine.Input;
 
 /// <summary>
-/// This frame's input, sampled once at the start of the frame: pointers with their phases (down, drag, up) in
-/// field coordinates, and keys. The keyboard also drives two <see cref="VirtualFingers"/>.
+/// This frame's input: pointers with their phases (down, drag, up) in field coordinates, keys, and gamepads.
+/// The device's events are taken in order. Each key and each pointer changes at most once a frame, so a press
+/// and its release inside one frame reach the game on two frames, a press on this one and the release on the
+/// next, and code that reads the frame's state still sees the click or the tap. The keyboard and the gamepads'
+/// sticks also drive two <see cref="VirtualFingers"/>.
 /// </summary>
 public static class Input
 {
+    /// <summary>How far a stick must lean before it counts, as a fraction of its full throw.</summary>
+    public const float StickDeadZone = 0.25f;
+
+    private static readonly bool[] KeyboardDown = new bool[(int)Key.Count];
+    private static readonly bool[] PadDown = new bool[(int)Key.Count];
     private static readonly bool[] Down = new bool[(int)Key.Count];
     private static readonly bool[] WasDown = new bool[(int)Key.Count];
+    private static readonly bool[] KeyChanged = new bool[(int)Key.Count];
     private static readonly List<Pointer> Pointers = new();
-    private static readonly Dictionary<int, Vector2> LastPositions = new();
-    private static readonly HashSet<int> SeenNow = new();
-    private static readonly List<int> Gone = new();
-    private static readonly PointerSample[] Samples = new PointerSample[16];
+    private static readonly Dictionary<int, Vector2> Held = new();
+    private static readonly Dictionary<int, int> PointerIndex = new();
+    private static readonly List<InputEvent> Pending = new();
+    private static readonly GamepadState[] Pads = new GamepadState[8];
     private static readonly Func<Key, bool> KeyLookup = GetKey;
     private static readonly System.Text.StringBuilder Typed = new();
 
@@ -34,6 +43,15 @@ public static class Input
 
     /// <summary>Characters typed this frame, for input fields.</summary>
     public static string inputString { get; private set; } = "";
+
+    /// <summary>How many gamepads are connected this frame.</summary>
+    public static int gamepadCount { get; private set; }
+
+    /// <summary>The left stick's lean across the connected pads (D-pad left/right counts in full), dead zone removed: −1…1.</summary>
+    public static float leftStickX { get; private set; }
+
+    /// <summary>The right stick's lean across the connected pads, dead zone removed: −1…1.</summary>
+    public static float rightStickX { get; private set; }
 
     public static bool GetKey(Key key) => Down[(int)key];
 
@@ -58,22 +76,140 @@ public static class Input
 
     internal static void Reset()
     {
+        Array.Clear(KeyboardDown);
+        Array.Clear(PadDown);
         Array.Clear(Down);
         Array.Clear(WasDown);
         Pointers.Clear();
-        LastPositions.Clear();
+        Held.Clear();
+        Pending.Clear();
+        gamepadCount = 0;
+        leftStickX = 0f;
+        rightStickX = 0f;
+        virtualFingers.stickSpeedScale = 1f;
         mouseScrollDelta = 0f;
     }
 
     internal static void Update(IInputDevice device, float unscaledDelta)
     {
         Array.Copy(Down, WasDown, Down.Length);
+        mousePosition = Screen.WindowToScreen(device.MousePosition);
+        ReadTyped(device);
+
+        Pointers.Clear();
+        PointerIndex.Clear();
+        Array.Clear(KeyChanged);
+        device.ReadEvents(Pending);
+        var used = 0;
+        while (used < Pending.Count && Apply(Pending[used]))
+        {
+            used++;
+        }
+        // What is left waits for the next frame, in its order: a release behind its own press, and all after it.
+        Pending.RemoveRange(0, used);
+        foreach (var kv in Held)
+        {
+            if (!PointerIndex.ContainsKey(kv.Key))
+            {
+                Pointers.Add(new Pointer(kv.Key, kv.Value, Vector2.Zero, PointerPhase.Stationary, false));
+            }
+        }
+
+        ReadGamepads(device);
         for (var i = 1; i < Down.Length; i++)
         {
-            Down[i] = device.IsKeyDown((Key)i);
+            Down[i] = KeyboardDown[i] || PadDown[i];
         }
-        mousePosition = Screen.WindowToScreen(device.MousePosition);
         mouseScrollDelta = device.ReadWheel();
+        virtualFingers.Update(unscaledDelta, Screen.width, Screen.height, KeyLookup, leftStickX, rightStickX, Pointers);
+    }
+
+    /// <summary>Applies one event to this frame; false when it must wait, because its key or pointer already changed.</summary>
+    private static bool Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                if ((uint)e.Code >= (uint)KeyboardDown.Length)
+                {
+                    return true;
+                }
+                var down = e.Kind == InputEventKind.KeyDown;
+                if (KeyboardDown[e.Code] == down)
+                {
+                    return true;
+                }
+                if (KeyChanged[e.Code])
+                {
+                    return false;
+                }
+                KeyChanged[e.Code] = true;
+                KeyboardDown[e.Code] = down;
+                return true;
+            }
+            case InputEventKind.PointerDown:
+            case InputEventKind.PointerMove:
+            {
+                var pos = Screen.WindowToScreen(e.Position);
+                var seen = PointerIndex.TryGetValue(e.Code, out var index);
+                if (!Held.TryGetValue(e.Code, out var last))
+                {
+                    // A move of a pointer that is not down is a press there, as a finger reported mid-drag is.
+                    if (seen)
+                    {
+                        return false;
+                    }
+                    Held[e.Code] = pos;
+                    PointerIndex[e.Code] = Pointers.Count;
+                    Pointers.Add(new Pointer(e.Code, pos, Vector2.Zero, PointerPhase.Began, false));
+                    return true;
+                }
+                Held[e.Code] = pos;
+                if (!seen)
+                {
+                    PointerIndex[e.Code] = Pointers.Count;
+                    var delta = pos - last;
+                    Pointers.Add(new Pointer(e.Code, pos, delta, delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved, false));
+                    return true;
+                }
+                var p = Pointers[index];
+                var moved = p.phase == PointerPhase.Began ? Vector2.Zero : p.deltaPosition + (pos - last);
+                var phase = p.phase == PointerPhase.Began ? PointerPhase.Began : moved == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved;
+                Pointers[index] = p with { position = pos, deltaPosition = moved, phase = phase };
+                return true;
+            }
+            case InputEventKind.PointerUp:
+            {
+                if (!Held.TryGetValue(e.Code, out var last))
+                {
+                    return true;
+                }
+                var pos = Screen.WindowToScreen(e.Position);
+                if (PointerIndex.TryGetValue(e.Code, out var index))
+                {
+                    var p = Pointers[index];
+                    if (p.phase == PointerPhase.Began)
+                    {
+                        return false;
+                    }
+                    Pointers[index] = p with { position = pos, deltaPosition = p.deltaPosition + (pos - last), phase = PointerPhase.Ended };
+                }
+                else
+                {
+                    PointerIndex[e.Code] = Pointers.Count;
+                    Pointers.Add(new Pointer(e.Code, pos, pos - last, PointerPhase.Ended, false));
+                }
+                Held.Remove(e.Code);
+                return true;
+            }
+        }
+        return true;
+    }
+
+    private static void ReadTyped(IInputDevice device)
+    {
         Typed.Clear();
         for (var guard = 0; guard < 64; guard++)
         {
@@ -88,43 +224,42 @@ public static class Input
             }
         }
         inputString = Typed.Length == 0 ? "" : Typed.ToString();
+    }
 
-        Pointers.Clear();
-        SeenNow.Clear();
-        var count = device.ReadPointers(Samples);
-        for (var i = 0; i < count && i < Samples.Length; i++)
+    private static void ReadGamepads(IInputDevice device)
+    {
+        gamepadCount = device.ReadGamepads(Pads);
+        var buttons = GamepadButtons.None;
+        float left = 0f, right = 0f;
+        for (var i = 0; i < gamepadCount; i++)
         {
-            var s = Samples[i];
-            var pos = Screen.WindowToScreen(s.Position);
-            var known = LastPositions.TryGetValue(s.Id, out var last);
-            if (s.IsDown)
-            {
-                SeenNow.Add(s.Id);
-                var delta = known ? pos - last : Vector2.Zero;
-                var phase = !known ? PointerPhase.Began : delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved;
-                Pointers.Add(new Pointer(s.Id, pos, delta, phase, false));
-                LastPositions[s.Id] = pos;
-            }
-            else if (known)
-            {
-                Pointers.Add(new Pointer(s.Id, pos, pos - last, PointerPhase.Ended, false));
-                LastPositions.Remove(s.Id);
-            }
+            var pad = Pads[i];
+            buttons |= pad.Buttons;
+            left += Lean(pad.LeftStick.X);
+            right += Lean(pad.RightStick.X);
         }
-        // A pointer that vanished without a release report still ends, so nothing stays held for ever.
-        Gone.Clear();
-        foreach (var kv in LastPositions)
+        if ((buttons & GamepadButtons.DpadLeft) != 0)
         {
-            if (!SeenNow.Contains(kv.Key))
-            {
-                Gone.Add(kv.Key);
-            }
+            left -= 1f;
         }
-        foreach (var id in Gone)
+        if ((buttons & GamepadButtons.DpadRight) != 0)
         {
-            Pointers.Add(new Pointer(id, LastPositions[id], Vector2.Zero, PointerPhase.Ended, false));
-            LastPositions.Remove(id);
+            left += 1f;
         }
-        virtualFingers.Update(unscaledDelta, Screen.width, Screen.height, KeyLookup, Pointers);
+        leftStickX = Math.Clamp(left, -1f, 1f);
+        rightStickX = Math.Clamp(right, -1f, 1f);
+        PadDown[(int)Key.GamepadA] = (buttons & GamepadButtons.A) != 0;
+        PadDown[(int)Key.GamepadB] = (buttons & GamepadButtons.B) != 0;
+        PadDown[(int)Key.GamepadStart] = (buttons & GamepadButtons.Start) != 0;
+        PadDown[(int)Key.GamepadBack] = (buttons & GamepadButtons.Back) != 0;
+        PadDown[(int)Key.Enter] = (buttons & (GamepadButtons.A | GamepadButtons.Start)) != 0;
+        PadDown[(int)Key.Escape] = (buttons & (GamepadButtons.B | GamepadButtons.Back)) != 0;
+    }
+
+    /// <summary>A stick's lean with the dead zone taken out and the rest stretched back to the full range.</summary>
+    private static float Lean(float x)
+    {
+        var a = MathF.Abs(x);
+        return a <= StickDeadZone ? 0f : MathF.Sign(x) * Math.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
     }
 }

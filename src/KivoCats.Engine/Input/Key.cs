@@ -10,6 +10,9 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, Delete,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    // A gamepad's buttons read as keys of their own; A and Start also count as Enter, B and Back as Escape.
+    GamepadA, GamepadB, GamepadStart, GamepadBack,
     PageUp, PageDown, Home, End,
     Count,
 }

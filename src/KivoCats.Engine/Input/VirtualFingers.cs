@@ -5,8 +5,10 @@ namespace KivoCats.Engine.Input;
 /// <summary>
 /// The keyboard as two fingers, one on each half of the field, so both halves can be held and dragged at once:
 /// A/D drag the left finger, Left/Right arrows the right one; S and Down arrow hold a finger still; Space holds
-/// both. A finger goes down at the centre of its half when its first key is pressed and lifts when its last key
-/// is released.
+/// both. A gamepad's left stick (or D-pad) drags the left finger and its right stick the right one, the finger
+/// being down while its stick leans out of the dead zone and moving at the lean's share of full speed. A finger
+/// goes down at the centre of its half when its first key is pressed or its stick leans, and lifts when the last
+/// of them lets go.
 /// </summary>
 public sealed class VirtualFingers
 {
@@ -18,12 +20,18 @@ public sealed class VirtualFingers
     /// </summary>
     public float speed { get; set; } = 2f;
 
+    /// <summary>
+    /// How much faster than a held key a stick at full lean drags its finger: the game ties it to its drag
+    /// sensitivity, so a player who wants quicker cats gets quicker sticks too.
+    /// </summary>
+    public float stickSpeedScale { get; set; } = 1f;
+
     /// <summary>Height of the fingers as a fraction of the field height.</summary>
     public float heightFraction { get; set; } = 0.3f;
 
     public bool enabled { get; set; } = true;
 
-    internal void Update(float dt, int fieldWidth, int fieldHeight, Func<Key, bool> isDown, List<Pointer> into)
+    internal void Update(float dt, int fieldWidth, int fieldHeight, Func<Key, bool> isDown, float leftStick, float rightStick, List<Pointer> into)
     {
         if (!enabled)
         {
@@ -32,8 +40,8 @@ public sealed class VirtualFingers
             return;
         }
         var both = isDown(Key.Space);
-        left.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, both, into);
-        right.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, both, into);
+        left.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, leftStick, stickSpeedScale, both, into);
+        right.Update(dt, speed, fieldWidth, fieldHeight * heightFraction, isDown, rightStick, stickSpeedScale, both, into);
     }
 
     private sealed class Finger(int id, float centreFraction, Key leftKey, Key rightKey, Key holdKey)
@@ -41,11 +49,11 @@ public sealed class VirtualFingers
         private bool down;
         private Vector2 position;
 
-        public void Update(float dt, float speed, int fieldWidth, float y, Func<Key, bool> isDown, bool holdAll, List<Pointer> into)
+        public void Update(float dt, float speed, int fieldWidth, float y, Func<Key, bool> isDown, float stick, float stickScale, bool holdAll, List<Pointer> into)
         {
             var l = isDown(leftKey);
             var r = isDown(rightKey);
-            var held = l || r || isDown(holdKey) || holdAll;
+            var held = l || r || stick != 0f || isDown(holdKey) || holdAll;
             if (!held)
             {
                 Release(into);
@@ -60,7 +68,8 @@ public sealed class VirtualFingers
                 into.Add(new Pointer(id, position, Vector2.Zero, PointerPhase.Began, true));
                 return;
             }
-            var dir = (r ? 1f : 0f) - (l ? 1f : 0f);
+            var most = Math.Max(1f, stickScale);
+            var dir = Math.Clamp((r ? 1f : 0f) - (l ? 1f : 0f) + stick * stickScale, -most, most);
             var old = position;
             // Stay a pixel inside the half so the finger never counts for the other cat.
             var x = Math.Clamp(position.X + dir * speed * fieldWidth * dt, halfMin + 1f, halfMax - 1f);

@@ -1,21 +1,19 @@
-using System.Numerics;
-using KivoCats.Engine.Input;
-
 namespace KivoCats.Engine.Platform;
 
-/// <summary>One pointer as the device sees it this frame: the mouse while a button is held, or a touch point.</summary>
-public readonly record struct PointerSample(int Id, Vector2 Position, bool IsDown);
-
-/// <summary>Raw input, sampled once per frame after <see cref="IWindow.PollEvents"/>.</summary>
+/// <summary>Raw input, read once per frame after <see cref="IWindow.PollEvents"/>.</summary>
 public interface IInputDevice
 {
     /// <summary>Where the mouse is, in window pixels, whether or not a button is held.</summary>
-    Vector2 MousePosition { get; }
+    System.Numerics.Vector2 MousePosition { get; }
 
-    /// <summary>Fills the pointers that are down or were released this frame; returns how many.</summary>
-    int ReadPointers(Span<PointerSample> into);
+    /// <summary>
+    /// Appends every key and pointer event since the last call, in the order they happened, so that a press and
+    /// a release between two frames both arrive. A key's auto-repeat is not an event.
+    /// </summary>
+    void ReadEvents(List<InputEvent> into);
 
-    bool IsKeyDown(Key key);
+    /// <summary>Fills the gamepads connected now, in slot order; returns how many.</summary>
+    int ReadGamepads(Span<GamepadState> into);
 
     /// <summary>Next typed character (for input fields), or 0 when none is left this frame.</summary>
     int ReadChar();

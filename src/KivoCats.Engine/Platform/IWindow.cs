@@ -21,4 +21,7 @@ public interface IWindow
 
     /// <summary>Saves the last presented frame as a PNG; false (and a log line) when that is not possible.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Full paths of the files dropped on the window since the last call, in the order they came.</summary>
+    IReadOnlyList<string> TakeDroppedFiles() => [];
 }

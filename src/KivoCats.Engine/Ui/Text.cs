@@ -15,6 +15,11 @@ public sealed class Text : Graphic
     private string[] wrapped = { "" };
     private float wrappedWidth = -1f;
     private float wrappedSize = -1f;
+    private float fittedWidth = -1f;
+    private float fittedHeight = -1f;
+    private float fittedScale = -1f;
+    private float fittedBase = -1f;
+    private float fitted;
 
     public Text() => raycastTarget = false;
 
@@ -43,8 +48,16 @@ public sealed class Text : Graphic
                 lines = new[] { v };
             }
             wrappedWidth = -1f;
+            fittedWidth = -1f;
         }
     }
+
+    /// <summary>
+    /// Every label's size is multiplied by this (a larger-text option), as far as its rectangle has room: a label
+    /// grows only until its longest line fills its width or its lines fill its height, and never shrinks below
+    /// <see cref="fontSize"/>.
+    /// </summary>
+    public static float sizeScale { get; set; } = 1f;
 
     public Font? font { get; set; }
 
@@ -69,9 +82,10 @@ public sealed class Text : Graphic
         {
             return;
         }
-        var lines = wrap ? Wrapped(ctx, f, r.width) : this.lines;
-        var lineH = fontSize * lineSpacing;
-        var blockH = lineH * (lines.Length - 1) + fontSize;
+        var size = DrawnSize(ctx, f, r);
+        var lines = wrap ? Wrapped(ctx, f, r.width, size) : this.lines;
+        var lineH = size * lineSpacing;
+        var blockH = lineH * (lines.Length - 1) + size;
         var top = r.y + (r.height - blockH) * verticalAlignment + blockH;
         for (var i = 0; i < lines.Length; i++)
         {
@@ -81,19 +95,57 @@ public sealed class Text : Graphic
                 continue;
             }
             var lineTop = top - i * lineH;
-            ctx.DrawTextLine(f, line, r, lineTop, fontSize, alignment, tint);
+            ctx.DrawTextLine(f, line, r, lineTop, size, alignment, tint);
         }
     }
 
-    // Worked out again only when the text, the size or the width changes, so a steady label costs nothing a frame.
-    private string[] Wrapped(UiDrawContext ctx, Font f, float width)
+    /// <summary>The size the label is drawn at: <see cref="fontSize"/>, grown by <see cref="sizeScale"/> as far as the rectangle allows.</summary>
+    public float DrawnSize(UiDrawContext ctx, Font f, Rect r)
     {
-        if (width == wrappedWidth && fontSize == wrappedSize)
+        if (sizeScale <= 1f)
+        {
+            return fontSize;
+        }
+        if (r.width == fittedWidth && r.height == fittedHeight && sizeScale == fittedScale && fontSize == fittedBase)
+        {
+            return fitted;
+        }
+        fittedWidth = r.width;
+        fittedHeight = r.height;
+        fittedScale = sizeScale;
+        fittedBase = fontSize;
+        var grown = fontSize * sizeScale;
+        var count = lines.Length;
+        if (!wrap)
+        {
+            var widest = 0f;
+            foreach (var l in lines)
+            {
+                widest = MathF.Max(widest, ctx.MeasureLine(f, l, fontSize).X);
+            }
+            if (widest > 0f)
+            {
+                grown = MathF.Min(grown, r.width / widest * fontSize);
+            }
+        }
+        else
+        {
+            count = Wrapped(ctx, f, r.width, grown).Length;
+        }
+        grown = MathF.Min(grown, r.height / (lineSpacing * (count - 1) + 1f));
+        fitted = MathF.Max(fontSize, grown);
+        return fitted;
+    }
+
+    // Worked out again only when the text, the size or the width changes, so a steady label costs nothing a frame.
+    private string[] Wrapped(UiDrawContext ctx, Font f, float width, float size)
+    {
+        if (width == wrappedWidth && size == wrappedSize)
         {
             return wrapped;
         }
         wrappedWidth = width;
-        wrappedSize = fontSize;
+        wrappedSize = size;
         var result = new List<string>();
         foreach (var line in lines)
         {
@@ -102,7 +154,7 @@ public sealed class Text : Graphic
             foreach (var word in words)
             {
                 var tried = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && ctx.MeasureLine(f, tried, fontSize).X > width)
+                if (current.Length > 0 && ctx.MeasureLine(f, tried, size).X > width)
                 {
                     result.Add(current);
                     current = word;

@@ -7,7 +7,7 @@ namespace KivoCats.Engine.Ui;
 /// <summary>Canvas units (reference 1080 × 1920, y up) to window pixels, on top of the world's draw context.</summary>
 public sealed class UiDrawContext
 {
-    internal UiDrawContext(DrawContext draw) => Draw = draw;
+    public UiDrawContext(DrawContext draw) => Draw = draw;
 
     public DrawContext Draw { get; }
 

@@ -20,6 +20,9 @@ public sealed class NoteThemeLibrary
     private static SpriteAtlas? cachedAtlas;
     private static NoteThemeLibrary? cached;
 
+    /// <summary>The library read last, or null before any was.</summary>
+    public static NoteThemeLibrary? Loaded => cached;
+
     /// <summary>The library of an atlas, read on first use and kept for the run (the themes never change while it runs).</summary>
     public static NoteThemeLibrary ForAtlas(SpriteAtlas atlas)
     {

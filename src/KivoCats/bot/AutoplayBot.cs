@@ -2,6 +2,7 @@ using System.Numerics;
 using KivoCats.Cats;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Input;
+using KivoCats.Engine.Platform;
 using KivoCats.Engine.Rendering;
 using KivoCats.Flow;
 using KivoCats.Notes;
@@ -15,7 +16,9 @@ namespace KivoCats.Bot;
 /// note until its top has passed the mouth. It reads the notes on the field, never the cats' internals beyond
 /// where a drag has put them. With <see cref="UseKeys"/> it plays on the keyboard instead: it holds S and the
 /// down arrow to put the keyboard's fingers down and holds A/D and the left/right arrows to drag them, as a
-/// player with both hands on the keys would.
+/// player with both hands on the keys would. With <see cref="UsePad"/> it plugs in a gamepad of its own and leans
+/// its left stick for the left cat and its right stick for the right one, as far as the next food needs, letting a
+/// stick go back to rest once its cat is there.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -42,14 +45,27 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Plays with held keys rather than with touch fingers.</summary>
     public bool UseKeys { get; private set; }
 
+    /// <summary>Plays with a gamepad's two sticks.</summary>
+    public bool UsePad { get; private set; }
+
+    /// <summary>A lean just past the dead zone: enough to put a stick's finger down without moving it far.</summary>
+    private const float RestingLean = Input.StickDeadZone + 0.02f;
+
+    private readonly float[] lean = new float[2];
+
     /// <summary>Makes the bot on its own object, kept across scene loads.</summary>
-    public static AutoplayBot Create(BotInputDevice device, bool useKeys = false)
+    public static AutoplayBot Create(BotInputDevice device, bool useKeys = false, bool usePad = false)
     {
         var go = new GameObject(nameof(AutoplayBot));
         GameObject.DontDestroyOnLoad(go);
         var bot = go.AddComponent<AutoplayBot>();
         bot.device = device;
-        bot.UseKeys = useKeys;
+        bot.UseKeys = useKeys && !usePad;
+        bot.UsePad = usePad;
+        if (usePad)
+        {
+            device.Gamepad = default(GamepadState);
+        }
         instance = bot;
         return bot;
     }
@@ -86,6 +102,11 @@ public sealed class AutoplayBot : Behaviour
         if (UseKeys)
         {
             UpdateKeys(machine.GAMESTATE, manager);
+            return;
+        }
+        if (UsePad)
+        {
+            UpdatePad(machine.GAMESTATE, manager);
             return;
         }
         switch (machine.GAMESTATE)
@@ -230,17 +251,11 @@ public sealed class AutoplayBot : Behaviour
         var dir = dx > step * 0.5f ? 1 : dx < -step * 0.5f ? -1 : 0;
         // A finger at the edge of its half cannot drag further that way: lift it for a frame and put it down
         // again in the middle; the cat waits where it was.
-        if (dir != 0 && VirtualFingerX(half) is { } x)
+        if (AtEdgeOfHalf(half, dir, 1f))
         {
-            var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
-            var halfMax = halfMin + Screen.width * 0.5f;
-            var reach = Input.virtualFingers.speed * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
-            if ((dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMax - 1f))
-            {
-                ReleaseKeys(half);
-                repress[half] = true;
-                return;
-            }
+            ReleaseKeys(half);
+            repress[half] = true;
+            return;
         }
         HoldKeys(half, dir);
     }
@@ -274,6 +289,19 @@ public sealed class AutoplayBot : Behaviour
         return false;
     }
 
+    /// <summary>Whether the half's virtual finger would reach the edge of its half within two frames of dragging that way.</summary>
+    private static bool AtEdgeOfHalf(int half, int dir, float speedScale)
+    {
+        if (dir == 0 || VirtualFingerX(half) is not { } x)
+        {
+            return false;
+        }
+        var halfMin = half == 0 ? 0f : Screen.width * 0.5f;
+        var halfMax = halfMin + Screen.width * 0.5f;
+        var reach = Input.virtualFingers.speed * speedScale * Screen.width * Engine.Time.Time.unscaledDeltaTime * 2f;
+        return (dir < 0 && x - reach <= halfMin + 1f) || (dir > 0 && x + reach >= halfMax - 1f);
+    }
+
     private static float? VirtualFingerX(int half)
     {
         for (var i = 0; i < Input.pointerCount; i++)
@@ -285,6 +313,66 @@ public sealed class AutoplayBot : Behaviour
             }
         }
         return null;
+    }
+
+    private void UpdatePad(GameState state, GameplaySceneManager manager)
+    {
+        switch (state)
+        {
+            case GameState.Playing:
+                SteerByStick(0, manager.GetLeftCat());
+                SteerByStick(1, manager.GetRightCat());
+                break;
+            case GameState.ActionPhase or GameState.Continue or GameState.Restart or GameState.Revive or GameState.Resume:
+                // Play starts on a press: a leaning stick goes back to rest first, then both lean.
+                for (var half = 0; half < 2; half++)
+                {
+                    if (manager.ReadyForPlaying)
+                    {
+                        lean[half] = lean[half] != 0f ? 0f : RestingLean;
+                    }
+                }
+                break;
+            default:
+                lean[0] = 0f;
+                lean[1] = 0f;
+                break;
+        }
+        device!.Gamepad = new GamepadState(new Vector2(lean[0], 0f), new Vector2(lean[1], 0f), GamepadButtons.None);
+    }
+
+    private void SteerByStick(int half, GameObject? cat)
+    {
+        var movement = cat?.GetComponent<CatMovement>();
+        var mouth = cat?.GetComponent<CatEatableAwareness>()?.GetEatTransform();
+        lean[half] = 0f;
+        if (movement == null || mouth == null)
+        {
+            return;
+        }
+        var side = movement.isLeft ? CatIndex.Left : CatIndex.Right;
+        if (!NextFood(side, mouth.position.Y, out var foodX))
+        {
+            return;
+        }
+        var target = Math.Clamp(foodX, movement.LeftLimit, movement.RightLimit);
+        // How far the cat's target moves in one frame at full lean.
+        var full = Input.virtualFingers.speed * Input.virtualFingers.stickSpeedScale * Screen.width * Engine.Time.Time.unscaledDeltaTime * SettingManagerSensitivity() * CatSwipeControl.scaleFactor;
+        var dx = target - movement.TargetX;
+        if (full <= 0f || MathF.Abs(dx) < 0.01f)
+        {
+            return;
+        }
+        // A finger at the edge of its half cannot drag further that way: the stick rests for a frame, and its
+        // finger comes down again in the middle.
+        var dir = MathF.Sign(dx);
+        if (AtEdgeOfHalf(half, dir, Input.virtualFingers.stickSpeedScale))
+        {
+            return;
+        }
+        // The share of full speed that lands on the food this frame, put back through the dead zone.
+        var share = Math.Min(1f, MathF.Abs(dx) / full);
+        lean[half] = dir * (Input.StickDeadZone + share * (1f - Input.StickDeadZone) + 1e-4f);
     }
 
     private static float SettingManagerSensitivity() => SettingManager.GetFloat(SettingName.TouchSensitivity) * CatMovement.convertFactor;

@@ -5,23 +5,29 @@ using KivoCats.Engine.Platform;
 namespace KivoCats.Bot;
 
 /// <summary>
-/// The machine's input with the bot's fingers and keys added: fingers reach the game as ordinary touch points,
-/// keys as keys held on the keyboard (so they drive the keyboard's fingers), through the same pointer phases and
-/// interface events as a player's.
+/// The machine's input with the bot's fingers, keys and gamepad added: fingers reach the game as ordinary touch
+/// points, keys as keys pressed on the keyboard (so they drive the keyboard's fingers), the gamepad as one more
+/// pad after the machine's own, through the same events, pointer phases and interface events as a player's.
 /// </summary>
 public sealed class BotInputDevice(IInputDevice inner) : IInputDevice
 {
-    private readonly Finger[] fingers = [new(), new()];
-    private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly InputEventQueue queue = new();
+    private readonly int[] fingerIds = new int[2];
+    private GamepadState? pad;
 
     public Vector2 MousePosition => inner.MousePosition;
 
-    public bool IsKeyDown(Key key) => keys[(int)key] || inner.IsKeyDown(key);
-
     /// <summary>Holds or releases a key as the bot's own; the machine's keyboard still counts beside it.</summary>
-    public void SetKey(Key key, bool isDown) => keys[(int)key] = isDown;
+    public void SetKey(Key key, bool isDown) => queue.SetKey(key, isDown);
 
-    public bool IsHeld(Key key) => keys[(int)key];
+    public bool IsHeld(Key key) => queue.IsKeyDown(key);
+
+    /// <summary>The bot's own gamepad, or null while it has none plugged in.</summary>
+    public GamepadState? Gamepad
+    {
+        get => pad;
+        set => pad = value;
+    }
 
     public int ReadChar() => inner.ReadChar();
 
@@ -29,47 +35,29 @@ public sealed class BotInputDevice(IInputDevice inner) : IInputDevice
 
     public void Down(int finger, int id, Vector2 windowPosition)
     {
-        var f = fingers[finger];
-        f.Id = id;
-        f.Position = windowPosition;
-        f.IsDown = true;
-        f.Releasing = false;
+        fingerIds[finger] = id;
+        queue.PointerDown(id, windowPosition);
     }
 
-    public void Move(int finger, Vector2 windowPosition) => fingers[finger].Position = windowPosition;
+    public void Move(int finger, Vector2 windowPosition) => queue.PointerMove(fingerIds[finger], windowPosition);
 
-    public void Up(int finger)
+    public void Up(int finger) => queue.PointerUp(fingerIds[finger]);
+
+    public bool IsDown(int finger) => queue.IsPointerDown(fingerIds[finger]);
+
+    public void ReadEvents(List<InputEvent> into)
     {
-        var f = fingers[finger];
-        if (f.IsDown)
-        {
-            f.IsDown = false;
-            f.Releasing = true;
-        }
+        inner.ReadEvents(into);
+        queue.Drain(into);
     }
 
-    public bool IsDown(int finger) => fingers[finger].IsDown;
-
-    public int ReadPointers(Span<PointerSample> into)
+    public int ReadGamepads(Span<GamepadState> into)
     {
-        var n = inner.ReadPointers(into);
-        foreach (var f in fingers)
+        var n = inner.ReadGamepads(into);
+        if (pad is { } p && n < into.Length)
         {
-            if (n >= into.Length || (!f.IsDown && !f.Releasing))
-            {
-                continue;
-            }
-            into[n++] = new PointerSample(f.Id, f.Position, f.IsDown);
-            f.Releasing = false;
+            into[n++] = p;
         }
         return n;
-    }
-
-    private sealed class Finger
-    {
-        public int Id;
-        public Vector2 Position;
-        public bool IsDown;
-        public bool Releasing;
     }
 }

@@ -83,6 +83,7 @@ public sealed class CatBodyLogicCollision : Behaviour
         }
         DuringCatEat?.Invoke();
         Scoring.GameplayRunStats.CountEaten();
+        Scoring.SongAttemptStats.CountEaten(note.noteData);
         if (note.noteData != null)
         {
             OnCatEatANote?.Invoke(note.noteData);

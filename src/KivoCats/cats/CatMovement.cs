@@ -201,6 +201,23 @@ public class CatMovement : Behaviour
         }
     }
 
+    /// <summary>Sends the cat towards a world x inside its half (the mouse pointing at a spot), while play watches movement.</summary>
+    public void SteerTo(float x)
+    {
+        if (!isCheckingMovement)
+        {
+            return;
+        }
+        var clamped = Math.Clamp(x, leftLimit, rightLimit);
+        var newDir = clamped > targetX ? 1 : -1;
+        if (newDir != dir)
+        {
+            dir = newDir;
+            startpos = transform.position.X;
+        }
+        targetX = clamped;
+    }
+
     private void OnPointerDown()
     {
         isPointerValid = true;

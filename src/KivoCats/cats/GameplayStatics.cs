@@ -15,5 +15,6 @@ internal static class GameplayStatics
         BoosterExtraHearts.ResetStatics();
         CatBodyLogicCollision.ResetStatics();
         GameplayRunStats.Reset();
+        SongAttemptStats.Reset();
     }
 }

@@ -17,9 +17,14 @@ public static class ChartCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Contains("--check"))
+        {
+            return AutoChart.ChartCheckCommand.Run(args, stdout, stderr);
+        }
         if (args.Length != 1 || args[0] is "-h" or "--help")
         {
             stderr.WriteLine("usage: chart FILE    prints the notes of a MIDI chart as JSON");
+            stderr.WriteLine("       chart FILE --check [--difficulty easy|normal|hard]    lists what no cat can play");
             return ExitUnreadable;
         }
         string path;

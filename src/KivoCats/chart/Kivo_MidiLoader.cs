@@ -129,6 +129,7 @@ public sealed class Kivo_MidiLoader
     {
         if (MidiReader.TryReadFile(path, out var chart, out var error))
         {
+            LogWarnings(chart, path);
             return chart;
         }
         GameSystem.Log("Can not load midi file:" + path, LogLevel.Error);
@@ -140,11 +141,20 @@ public sealed class Kivo_MidiLoader
     {
         if (MidiReader.TryRead(bytes, out var chart, out var error))
         {
+            LogWarnings(chart, name);
             return chart;
         }
         GameSystem.Log("Can not load midi file:" + name, LogLevel.Error);
         GameSystem.Log(error, LogLevel.Debug);
         return null;
+    }
+
+    private static void LogWarnings(MidiChart chart, string name)
+    {
+        foreach (var warning in chart.Warnings)
+        {
+            GameSystem.Log("Midi file " + name + ": " + warning, LogLevel.Warning);
+        }
     }
 
     private static void ReadChart(SongInfo song, MidiChart? chart)

@@ -473,23 +473,33 @@ public static class SongManager
         {
             return;
         }
-        var song = LocalSongs.Find(s => s.isLocal && s.fileData == filePath);
-        if (song == null)
+        SongImport.Import(filePath, outcome =>
         {
-            var baseName = Path.GetFileNameWithoutExtension(filePath);
-            var id = new System.Text.StringBuilder(baseName.Length + 9);
-            foreach (var c in baseName)
+            LastImport = outcome;
+            if (outcome.Song is not { } song)
             {
-                id.Append(char.IsAsciiLetterOrDigit(c) || c == '.' ? c : '_');
+                return;
             }
-            id.Append("_imported");
-            var audio = Path.ChangeExtension(filePath, ".mp3");
-            song = new SongInfo(0, id.ToString(), baseName + " #", filePath, audio, baseName, SongInfo.UNLOCK_FREE, audio,
-                isLocal: true, offlineAudio: true, offlineData: true);
-            LocalSongs.Add(song);
-        }
-        onSongImported?.Invoke(song);
+            // The same file imported again is the same song, with the chart and audio of this import (a changed
+            // file is charted and synthesized anew).
+            var known = LocalSongs.Find(s => s.isLocal && s.id == song.id);
+            if (known != null)
+            {
+                known.fileData = song.fileData;
+                known.fileAudio = song.fileAudio;
+                known.filePreview = song.filePreview;
+                song = known;
+            }
+            else
+            {
+                LocalSongs.Add(song);
+            }
+            onSongImported?.Invoke(song);
+        });
     }
+
+    /// <summary>How the last import ended (the screens show its error or summary); null before any.</summary>
+    public static SongImport.Outcome? LastImport { get; private set; }
 
     /// <summary>An empty, unloaded catalogue (tests).</summary>
     internal static void ResetStatics()
@@ -510,6 +520,7 @@ public static class SongManager
         OnSongSelected = null;
         OnLoadCompleted = null;
         onSongImported = null;
+        LastImport = null;
         OnSongChanged = null;
     }
 

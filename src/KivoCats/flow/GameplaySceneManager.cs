@@ -279,6 +279,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
     public void JudgeFloorHit(NoteData? note, bool isLastNote)
     {
         GameplayRunStats.CountMiss();
+        SongAttemptStats.CountMiss();
         if (IsForgiven(note, isLastNote))
         {
             GameSystem.Log("Invincible", LogLevel.Error);

@@ -14,6 +14,7 @@ public static class SettingManager
     public static readonly IReadOnlyList<string> objectColors = ["Brown", "Pink"];
     public static readonly IReadOnlyList<string> characterSkins = ["White", "Brown", "Black", "Yellow", "Santa", "Reindeer"];
     public static readonly IReadOnlyList<string> themes = ["Donut", "Ice Cream", "Candy", "Outline_Candy", "Sushi", "Sushi2"];
+    public static readonly IReadOnlyList<string> languages = ["As shipped", "English", "中文"];
 
     /// <summary>The kind each setting is read and written in (what the settings screen and tuning panels edit it as).</summary>
     public static readonly IReadOnlyDictionary<SettingName, SettingKind> Kinds = new Dictionary<SettingName, SettingKind>
@@ -68,8 +69,15 @@ public static class SettingManager
         [SettingName.LagSimulator] = SettingKind.Bool,
         [SettingName.IsEndless] = SettingKind.Bool,
         [SettingName.DailyRewardTime] = SettingKind.Int,
+        [SettingName.SoundFont] = SettingKind.String,
+        [SettingName.ImportDifficulty] = SettingKind.Int,
         [SettingName.BoosterExtraHeartActive] = SettingKind.Bool,
         [SettingName.ShareUsageData] = SettingKind.Bool,
+        [SettingName.MouseSteersBothCats] = SettingKind.Bool,
+        [SettingName.Language] = SettingKind.Int,
+        [SettingName.ReducedMotion] = SettingKind.Bool,
+        [SettingName.ColorBlindFood] = SettingKind.Bool,
+        [SettingName.LargerText] = SettingKind.Bool,
         [SettingName.SongListSort] = SettingKind.Int,
         [SettingName.SongListCategory] = SettingKind.String,
     };
@@ -130,7 +138,13 @@ public static class SettingManager
         [SettingName.IsEndless] = 0,
         [SettingName.DailyRewardTime] = 0,
         [SettingName.BoosterExtraHeartActive] = 0,
+        [SettingName.ImportDifficulty] = 1,
         [SettingName.ShareUsageData] = 1,
+        [SettingName.MouseSteersBothCats] = 0,
+        [SettingName.Language] = 0,
+        [SettingName.ReducedMotion] = 0,
+        [SettingName.ColorBlindFood] = 0,
+        [SettingName.LargerText] = 0,
         [SettingName.SongListSort] = 0,
         [SettingName.SongListCategory] = "",
     };
@@ -233,6 +247,7 @@ public static class SettingManager
         SettingName.LeftCatSkin or SettingName.RightCatSkin => [.. characterSkins],
         SettingName.ContentDirection => [.. contentDirections],
         SettingName.LogLevel => [.. Enum.GetNames<LogLevel>()],
+        SettingName.Language => [.. languages],
         _ => [],
     };
 

@@ -55,8 +55,20 @@ public enum SettingName
     DailyRewardTime = 50,
     BoosterExtraHeartActive = 51,
 
+    /// <summary>A General MIDI SoundFont (.sf2) for imported MIDI files without audio; empty: the system's own.</summary>
+    SoundFont = 120,
+
+    /// <summary>How dense the auto-charts of imported music are: 0 Easy, 1 Normal, 2 Hard.</summary>
+    ImportDifficulty = 121,
     /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
     ShareUsageData = 52,
+
+    // Desktop play and accessibility: numbered apart so the values never meet another block's.
+    MouseSteersBothCats = 200,
+    Language = 201,
+    ReducedMotion = 202,
+    ColorBlindFood = 203,
+    LargerText = 204,
     SongListSort = 60,
     SongListCategory = 61,
 }

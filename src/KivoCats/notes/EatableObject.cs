@@ -103,7 +103,7 @@ public class EatableObject : Behaviour
     public virtual void GetNoteSprite(CatIndex cat) =>
         GameSystem.Log("Get called. Should override this method." + name, LogLevel.Error);
 
-    public virtual void SetupTheme() => theme = GameplaySceneTesterSetting.instance?.GetTheme() as NoteThemeSO;
+    public virtual void SetupTheme() => theme = ColorBlindFood.ForCat(catIndex, GameplaySceneTesterSetting.instance?.GetTheme() as NoteThemeSO);
 
     public virtual void OnCollidingWithCat(SpriteRenderer? catMouth)
     {

@@ -56,6 +56,9 @@ public static class GameplayCatsBuilder
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
         manager.completedSfx = SoundManager.Load(GameAssets.SoundsFolder, "sfxSongCompleted");
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
+        var mouse = group.AddComponent<MouseSteering>();
+        mouse.left = left;
+        mouse.right = right;
         return new Built(manager, left, right, leftArea, rightArea);
     }
 

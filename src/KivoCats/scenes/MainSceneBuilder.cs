@@ -29,10 +29,13 @@ public static class MainSceneBuilder
         var canvas = UiBuild.Canvas("Home Canvas");
         var logo = ScreenKit.Box("logo", canvas.transform, new Vector2(0.5f, 0.8f), new Vector2(860, 430));
         UiBuild.Image(logo, sprites.Get("Ui/logo"), preserveAspect: true);
-        var hint = ScreenKit.Box("start hint", canvas.transform, new Vector2(0.5f, 0.27f), new Vector2(900, 80));
+        var hint = ScreenKit.Box("start hint", canvas.transform, new Vector2(0.5f, 0.3f), new Vector2(900, 80));
         UiBuild.Label(hint, assets.TitleFont, "长按拖动开始", 56, Color.FromHex("#5B3A29"));
-        var hintEn = ScreenKit.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.235f), new Vector2(900, 60));
+        // The touch hint, and under it the same for the keys and a gamepad.
+        var hintEn = ScreenKit.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.267f), new Vector2(900, 60));
         UiBuild.Label(hintEn, assets.Font, "Hold both sides to start", 36, Color.FromHex("#8A5A44"));
+        var hintKeys = ScreenKit.Box("start hint keys", canvas.transform, new Vector2(0.5f, 0.238f), new Vector2(900, 50));
+        UiBuild.Label(hintKeys, assets.Font, "Keys: A D and ← →   Gamepad: both sticks", 30, Color.FromHex("#8A5A44"));
         var handLeft = ScreenKit.Box("hand left", canvas.transform, new Vector2(0.25f, 0.185f), new Vector2(130, 150));
         UiBuild.Image(handLeft, sprites.Get("Ui/guide_hand"), preserveAspect: true);
         var handRight = ScreenKit.Box("hand right", canvas.transform, new Vector2(0.75f, 0.185f), new Vector2(130, 150));
@@ -44,6 +47,7 @@ public static class MainSceneBuilder
         GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);
+        new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
     }
 
     private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

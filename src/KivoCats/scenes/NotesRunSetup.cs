@@ -28,6 +28,7 @@ public static class NotesRunSetup
             var random = new Random(20240601);
             headless.HeadlessClock.StepFunction = _ => 0.008 + random.NextDouble() * 0.025;
         }
+        ApplyImport(options);
         if (options.SongId is { } id)
         {
             SceneManager.sceneLoaded += scene =>
@@ -42,6 +43,22 @@ public static class NotesRunSetup
                 }
             };
         }
+    }
+
+    /// <summary>--import FILE: the file becomes a song once the catalogue is there, and plays as --song would.</summary>
+    public static void ApplyImport(GameOptions options)
+    {
+        if (options.ImportPath is not { } file)
+        {
+            return;
+        }
+        Screens.SongImporter.StartupImport = file;
+        Screens.SongImporter.OnStartupSongReady += song =>
+        {
+            // An imported song is not the tutorial: leave it, as --song does for any song named.
+            Content.SongManager.FinishTutorial();
+            new GameObject(nameof(DirectSongStart)).AddComponent(new DirectSongStart { songId = song.id });
+        };
     }
 
     public static void FillReport(RunReport report)

@@ -31,7 +31,7 @@ internal static class UiBuild
     {
         var t = go.AddComponent<Text>();
         t.font = font;
-        t.text = text;
+        Screens.GameTexts.Bind(t, text);
         t.fontSize = size;
         t.color = color;
         return t;

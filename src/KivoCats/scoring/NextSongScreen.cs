@@ -18,6 +18,9 @@ public sealed class NextSongScreen : ButtonScreen
 
     public Text? songName { get; set; }
 
+    /// <summary>The next song's best grade, once it has been completed.</summary>
+    public StarRow? stars { get; set; }
+
     public List<AnimatedUI> nextSongUI { get; } = new();
 
     /// <summary>The play button; it shows an advert mark while the song is locked.</summary>
@@ -58,6 +61,7 @@ public sealed class NextSongScreen : ButtonScreen
         {
             songName.text = nextSong?.name ?? "";
         }
+        stars?.Show(nextSong == null ? -1 : SongAttemptStats.GetStars(nextSong.id));
         UpdateLock();
         window?.Open();
         buttonManager?.ResetClicks();
@@ -178,7 +182,7 @@ public sealed class NextSongScreen : ButtonScreen
                 }
                 return;
             }
-            PopupManager.ShowError("Error", "无法加载歌曲数据，请稍后再试！", () =>
+            PopupManager.ShowError(GameTexts.Get("Error"), GameTexts.Get("无法加载歌曲数据，请稍后再试！"), () =>
             {
                 if (StatesManager.instance?.ChangeToHome(true) ?? false)
                 {

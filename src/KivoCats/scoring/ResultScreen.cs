@@ -52,6 +52,18 @@ public sealed class ResultScreen : ButtonScreen
     public CurrencyManager? coinManager { get; set; }
     public AnimatedUI? songTitle { get; set; }
 
+    /// <summary>The attempt's grade: three stars, lit as far as it goes.</summary>
+    public StarRow? stars { get; set; }
+
+    /// <summary>Foods eaten of the song's total, the longest streak, the misses, the song's best.</summary>
+    public Text? eatenText { get; set; }
+    public Text? streakText { get; set; }
+    public Text? missesText { get; set; }
+    public Text? bestText { get; set; }
+
+    /// <summary>Shown beside the score when this attempt beat the song's best.</summary>
+    public GameObject? newBestMark { get; set; }
+
     /// <summary>The name shown in <see cref="songTitle"/>: the song that was just played.</summary>
     public Text? songName { get; set; }
 
@@ -125,7 +137,7 @@ public sealed class ResultScreen : ButtonScreen
         if (message != null)
         {
             message.gameObject.SetActive(true);
-            message.text = completed ? messageWin : messageLose;
+            message.text = GameTexts.Get(completed ? messageWin : messageLose);
         }
         if (songName != null)
         {
@@ -207,9 +219,29 @@ public sealed class ResultScreen : ButtonScreen
         }
     }
 
+    /// <summary>The attempt beside the score: what was eaten of all, the streak, the misses and the best.</summary>
+    private void ShowAttempt()
+    {
+        SetText(eatenText, GameTexts.Format("Eaten {0} / {1}", SongAttemptStats.Eaten, SongAttemptStats.Total));
+        SetText(streakText, GameTexts.Format("Longest streak {0}", SongAttemptStats.LongestStreak));
+        SetText(missesText, GameTexts.Format("Misses {0}", SongAttemptStats.Misses));
+        SetText(bestText, GameTexts.Format("Best {0}", Math.Max(0, SongAttemptStats.Best)));
+        newBestMark?.SetActive(false);
+        stars?.Show(0);
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label != null)
+        {
+            label.text = text;
+        }
+    }
+
     private void ProcessResult(Action then)
     {
         coverClicked = false;
+        ShowAttempt();
         var total = Math.Max(0, ScoresManager.instance?.Score ?? 0);
         creditedFrom = CurrencyManager.GetCurrencyValue(CurrencyType.Coin);
         CurrencyManager.AddCurrency(CurrencyType.Coin, total, update: false);
@@ -242,6 +274,8 @@ public sealed class ResultScreen : ButtonScreen
             {
                 countingUp = false;
                 CountUpsDone++;
+                stars?.Show(SongAttemptStats.Stars);
+                newBestMark?.SetActive(SongAttemptStats.IsNewBest);
                 then();
                 if (scoreText != null)
                 {
@@ -313,21 +347,16 @@ public sealed class ResultScreen : ButtonScreen
     {
         if (subMessage != null)
         {
-            subMessage.text = text;
+            subMessage.text = GameTexts.Get(text);
         }
     }
 
     protected override void OnButtonClicked(ButtonID id)
     {
-        var machine = StatesManager.instance;
         switch (id)
         {
             case ButtonID.Home:
-                if (machine != null && machine.ChangeToHome(true))
-                {
-                    Hide();
-                    SongManager.FinishTutorial();
-                }
+                GoHome();
                 break;
             case ButtonID.Next:
             case ButtonID.Skip:
@@ -339,6 +368,24 @@ public sealed class ResultScreen : ButtonScreen
             case ButtonID.Unlock:
                 Unlock();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The tutorial is over once its result is left, and it ends before Home is announced: the home menu decides
+    /// from it whether to show its buttons.
+    /// </summary>
+    private void GoHome()
+    {
+        var machine = StatesManager.instance;
+        if (machine == null)
+        {
+            return;
+        }
+        SongManager.FinishTutorial();
+        if (machine.ChangeToHome(true))
+        {
+            Hide();
         }
     }
 
@@ -365,11 +412,7 @@ public sealed class ResultScreen : ButtonScreen
         if (machine.GAMESTATE == GameState.Complete)
         {
             // A finished song cannot restart straight away; home leads back to the same song ready to play.
-            if (machine.ChangeToHome(true))
-            {
-                Hide();
-                SongManager.FinishTutorial();
-            }
+            GoHome();
             return;
         }
         GameLinks.GameplaySceneManager?.ResetGame();
@@ -394,7 +437,7 @@ public sealed class ResultScreen : ButtonScreen
         });
     }
 
-    private void LoadFailed() => PopupManager.ShowError("Error", "Can not load the song data", () =>
+    private void LoadFailed() => PopupManager.ShowError(GameTexts.Get("Error"), GameTexts.Get("Can not load the song data"), () =>
     {
         if (StatesManager.instance?.ChangeToHome(true) ?? false)
         {

@@ -4,7 +4,7 @@ using KivoCats.Flow;
 
 namespace KivoCats.Scoring;
 
-/// <summary>The score label of the play screen: "分数: 0" at the start of an attempt, then "分数:" and the score.</summary>
+/// <summary>The score label of the play screen: "分数: 0" at the start of an attempt, then "分数:" and the score (in the chosen language).</summary>
 public sealed class ScoreText : Behaviour
 {
     public const string StartText = "分数: 0";
@@ -16,6 +16,7 @@ public sealed class ScoreText : Behaviour
     // "分数:0" to "分数:4095", made once: the label changes with every note eaten, and a new string each time
     // would be garbage in the middle of play.
     private static string[]? labels;
+    private static string labelsPrefix = "";
 
     private bool isFirstRead;
 
@@ -45,7 +46,7 @@ public sealed class ScoreText : Behaviour
         }
         if (tmp != null)
         {
-            tmp.text = StartText;
+            tmp.text = Screens.GameTexts.Get(Prefix) + " 0";
         }
         isFirstRead = true;
     }
@@ -56,21 +57,24 @@ public sealed class ScoreText : Behaviour
         if (tmp != null)
         {
             var prepared = labels;
-            tmp.text = prepared != null && newScore >= 0 && newScore < prepared.Length ? prepared[newScore] : Prefix + newScore;
+            tmp.text = prepared != null && newScore >= 0 && newScore < prepared.Length ? prepared[newScore] : labelsPrefix + newScore;
         }
     }
 
     private static void PrepareLabels()
     {
-        if (labels != null)
+        // Made again only when the language gives the prefix another wording.
+        var prefix = Screens.GameTexts.Get(Prefix);
+        if (labels != null && prefix == labelsPrefix)
         {
             return;
         }
         var made = new string[PreparedLabels];
         for (var i = 0; i < made.Length; i++)
         {
-            made[i] = Prefix + i;
+            made[i] = prefix + i;
         }
+        labelsPrefix = prefix;
         labels = made;
     }
 
@@ -79,6 +83,7 @@ public sealed class ScoreText : Behaviour
         if (state is GameState.Home or GameState.Restart)
         {
             isFirstRead = false;
+            PrepareLabels();
         }
     }
 }

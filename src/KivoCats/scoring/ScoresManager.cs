@@ -107,6 +107,7 @@ public sealed class ScoresManager : Behaviour
     private void ResetScore()
     {
         score = 0;
+        SongAttemptStats.Reset();
         OnPlayerScoreThisSongChanged?.Invoke(0);
     }
 
@@ -122,18 +123,19 @@ public sealed class ScoresManager : Behaviour
                 break;
             case GameState.Complete:
             case GameState.Failed:
-                RecordHighScore();
+                RecordHighScore(state == GameState.Complete);
                 break;
         }
     }
 
-    private void RecordHighScore()
+    private void RecordHighScore(bool completed)
     {
         var song = CurrentSong != null ? CurrentSong() : SongManager.GetCurrentSong();
         if (song == null)
         {
             return;
         }
+        SongAttemptStats.Finish(song.id, score, Notes.EatableGenerator2.instance?.AllValidNotes.Count ?? 0, completed);
         RecordFor(song.id);
         if (!song.tutorial)
         {

@@ -25,7 +25,8 @@ public sealed class AnimatedUIZoom : AnimatedUI
         {
             FadeIn(g, null);
         }
-        transform.localScale = startScale;
+        // With reduced motion it only fades in, at its full size.
+        transform.localScale = Accessibility.ReducedMotion ? endScale : startScale;
         transform.TweenScale(endScale, appearDuration).SetDelay(appearDelay).SetEase(Ease.OutBack)
             .SetUpdate(true).SetId(AnimId).OnComplete(() =>
             {

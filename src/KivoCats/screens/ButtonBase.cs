@@ -39,6 +39,9 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>A second key for the same button (Escape beside Enter, P on the pause screen).</summary>
     public Key altShortcut { get; set; }
 
+    /// <summary>A third key (Escape and the gamepad's Start beside P on the pause button).</summary>
+    public Key extraShortcut { get; set; }
+
     /// <summary>What the button sits on: a shortcut works only while no higher layer is showing.</summary>
     public UiLayer layer { get; set; } = UiLayer.Screen;
 
@@ -65,7 +68,7 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void Update()
     {
-        var key = Pressed(shortcut) ? shortcut : Pressed(altShortcut) ? altShortcut : Key.None;
+        var key = Pressed(shortcut) ? shortcut : Pressed(altShortcut) ? altShortcut : Pressed(extraShortcut) ? extraShortcut : Key.None;
         if (key != Key.None && UiLayers.Accepts(layer) && CanBeClicked())
         {
             UiLayers.MarkKeyUsed(key);

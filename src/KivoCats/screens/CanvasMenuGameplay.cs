@@ -467,9 +467,23 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public bool OnBackPress()
     {
         var machine = StatesManager.instance;
-        if (machine != null && machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home && !(guideUI?.activeSelf == true && IsTutorial))
+        if (machine == null)
         {
-            PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            return false;
+        }
+        if (machine.GAMESTATE == GameState.ActionPhase && machine.LASTSTATE == GameState.Home)
+        {
+            if (!(guideUI?.activeSelf == true && IsTutorial))
+            {
+                PopupManager.ShowConfirm("Quit game", "Do you want to quit the game?", ApplicationManager.Quit);
+            }
+            return false;
+        }
+        // In play the back key pauses; the pause screen that opens must not take the same press as its resume.
+        if (pauseSupportedStates.Contains(machine.GAMESTATE) && !IsTutorial)
+        {
+            UiLayers.MarkKeyUsed(Engine.Input.Key.Escape);
+            OnPauseClick();
         }
         return false;
     }

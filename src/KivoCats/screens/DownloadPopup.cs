@@ -55,7 +55,7 @@ public sealed class DownloadPopup : Popup
         requestId = SongPlayer.GetDownloadId(songInfo.id);
         if (title != null)
         {
-            title.text = Title;
+            title.text = GameTexts.Get(Title);
         }
         if (message != null)
         {
@@ -71,6 +71,9 @@ public sealed class DownloadPopup : Popup
         dataProgress = progress;
         UpdateProgress();
     }
+
+    /// <summary>Shows a progress of its own (an import's), not a download's.</summary>
+    public void SetOverallProgress(float progress) => ShowProgress(progress);
 
     public void UpdateProgress() => ShowProgress(downloadData ? 0.2f * dataProgress + 0.8f * audioProgress : audioProgress);
 

@@ -81,7 +81,8 @@ public sealed class EffectManager : Behaviour
     {
         _ = count;
         var fx = instance;
-        if (fx == null || !fx.isActiveAndEnabled)
+        // With reduced motion the coins arrive without flying across the screen.
+        if (fx == null || !fx.isActiveAndEnabled || Accessibility.ReducedMotion)
         {
             onComplete?.Invoke();
             return;

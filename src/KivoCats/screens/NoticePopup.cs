@@ -66,11 +66,11 @@ public sealed class NoticePopup : Popup
     {
         if (title != null)
         {
-            title.text = titleText;
+            title.text = GameTexts.Get(titleText);
         }
         if (message != null)
         {
-            message.text = messageText;
+            message.text = GameTexts.Get(messageText);
         }
         foreach (var go in negative)
         {

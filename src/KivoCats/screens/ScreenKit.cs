@@ -78,7 +78,7 @@ public sealed class ScreenKit
     {
         var t = go.AddComponent<Text>();
         t.font = title ? TitleFont : Font;
-        t.text = text;
+        GameTexts.Bind(t, text);
         t.fontSize = size;
         t.color = color;
         t.alignment = align;

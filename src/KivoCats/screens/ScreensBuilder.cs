@@ -61,6 +61,7 @@ public static class ScreensBuilder
         c.mainMenuUI.Add(coin);
         result.coinManager = coin.GetComponent<CurrencyManager>();
         canvas.gameObject.AddComponent<ScreensAutoplay>().Bind(c);
+        canvas.gameObject.AddComponent<Accessibility>();
         return c;
     }
 
@@ -79,7 +80,7 @@ public static class ScreensBuilder
             c.homeLogo = Fading(logo);
         }
         var guide = ScreenKit.Full("guide", room.transform);
-        foreach (var name in new[] { "start hint", "start hint en", "hand left", "hand right" })
+        foreach (var name in new[] { "start hint", "start hint en", "start hint keys", "hand left", "hand right" })
         {
             room.transform.Find(name)?.SetParent(guide.transform, false);
         }
@@ -102,6 +103,9 @@ public static class ScreensBuilder
 
         var pauseButton = kit.RoundButton("pause button", go.transform, ButtonID.Pause, "Ui/button_round_blue", "Ui/icon_pause", new Vector2(0f, 1f), 130,
             new Vector2(100, -95), shortcut: Key.P);
+        // Escape pauses too, as the back key (see CanvasMenuGameplay.OnBackPress), so that it keeps its back
+        // meaning on the screens over the panel.
+        pauseButton.altShortcut = Key.GamepadStart;
         hud.gameplayUI.Add(Fading(pauseButton.gameObject));
         pause = pauseButton.gameObject.AddComponent<PauseBtn>();
         pause.btn = pauseButton.GetComponent<Button>();
@@ -173,16 +177,35 @@ public static class ScreensBuilder
         var holder = ScreenKit.Full("PauseScreen", root);
         var screen = holder.AddComponent<PauseScreen>();
         var window = kit.Window("window", holder.transform, screenName: "pause");
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.52f), new Vector2(760, 620));
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.52f), new Vector2(900, 940));
         window.card = card.transform;
         kit.Ribbon(card.transform, "Paused");
-        kit.Label("hint", card.transform, "休息一下喵～", 48, ScreenKit.SoftBrown, new Vector2(0.5f, 0.72f), new Vector2(660, 80));
+        kit.Label("hint", card.transform, "休息一下喵～", 48, ScreenKit.SoftBrown, new Vector2(0.5f, 0.84f), new Vector2(800, 80));
+        // What steers the cats, for a player who has only tried one way.
+        kit.Label("controls", card.transform, "Controls", 42, ScreenKit.Brown, new Vector2(0.5f, 0.75f), new Vector2(800, 60), title: true);
+        // The first line follows the mouse mode, so it is written each time the screen opens.
+        var lines = new[]
+        {
+            "",
+            "Keys: A D and ← →, Space holds both",
+            "Gamepad: one stick for each cat",
+            "Esc, P or Start: pause / resume",
+        };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = kit.Label("control " + (i + 1), card.transform, lines[i], 34, ScreenKit.SoftBrown, new Vector2(0.5f, 0.68f - 0.055f * i), new Vector2(800, 50));
+            if (i == 0)
+            {
+                screen.pointerLine = line;
+            }
+        }
         var buttons = holder.AddComponent<ButtonManager>();
-        var resume = kit.WideButton("resume", card.transform, ButtonID.Resume, "Ui/button_green", "Resume", new Vector2(0.5f, 0.45f), new Vector2(560, 150),
+        var resume = kit.WideButton("resume", card.transform, ButtonID.Resume, "Ui/button_green", "Resume", new Vector2(0.5f, 0.33f), new Vector2(560, 150),
             icon: "Ui/icon_play", shortcut: Key.Enter);
         resume.altShortcut = Key.P;
+        resume.extraShortcut = Key.Escape;
         buttons.Add(resume);
-        buttons.Add(kit.WideButton("home", card.transform, ButtonID.Home, "Ui/button_pink", "Home", new Vector2(0.5f, 0.2f), new Vector2(560, 150),
+        buttons.Add(kit.WideButton("home", card.transform, ButtonID.Home, "Ui/button_pink", "Home", new Vector2(0.5f, 0.14f), new Vector2(560, 150),
             icon: "Ui/icon_home"));
         screen.window = window;
         screen.buttonManager = buttons;
@@ -230,7 +253,7 @@ public static class ScreensBuilder
         coverImage.raycastTarget = true;
         cover.AddComponent<CoverTap>().screen = screen;
 
-        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.68f), new Vector2(880, 760), "Ui/result_frame");
+        var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.615f), new Vector2(880, 960), "Ui/result_frame");
         window.card = card.transform;
         var won = ScreenKit.Box("bubble completed", card.transform, new Vector2(0.5f, 1f), Vector2.Zero);
         kit.Ribbon(won.transform, "Complete!", "Ui/result_ribbon", 720);
@@ -238,20 +261,36 @@ public static class ScreensBuilder
         kit.Ribbon(lost.transform, "Failed", "Ui/result_ribbon", 720, Color.FromHex("#C9A7E6"));
         screen.bubbleCompleted = won;
         screen.bubbleFailed = lost;
-        screen.message = kit.Label("message", card.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.8f), new Vector2(780, 70));
+        screen.message = kit.Label("message", card.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.855f), new Vector2(780, 70));
         // The song just played, in the card's lower half until the next cat's progress takes its place.
-        var title = ScreenKit.Box("song title", card.transform, new Vector2(0.5f, 0.42f), new Vector2(780, 200));
+        var title = ScreenKit.Box("song title", card.transform, new Vector2(0.5f, 0.345f), new Vector2(780, 200));
         title.AddComponent<CanvasGroup>();
         screen.songTitle = title.AddComponent<AnimatedUIFade>();
         kit.Picture("note", title.transform, "Ui/icon_songs", new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 40));
         screen.songName = kit.Label("song name", title.transform, "", 56, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(740, 80), new Vector2(0, -50), title: true);
-        kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(300, 110), new Vector2(-130, 0)).alignment = Engine.Text.TextAlignment.Right;
-        var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.66f), new Vector2(420, 110), new Vector2(230, 0));
+        kit.Label("prefix", card.transform, "分数:", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(340, 110), new Vector2(-150, 0)).alignment = Engine.Text.TextAlignment.Right;
+        var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(420, 110), new Vector2(230, 0));
         score.alignment = Engine.Text.TextAlignment.Left;
         screen.scoreText = score;
+        var newBest = ScreenKit.Box("new best", card.transform, new Vector2(0.5f, 0.75f), new Vector2(220, 58), new Vector2(290, 62));
+        kit.Image(newBest, "Ui/button_round_pink", ImageType.Sliced);
+        kit.Label(newBest, "New best!", 32, ScreenKit.White, title: true);
+        newBest.SetActive(false);
+        screen.newBestMark = newBest;
+
+        // The grade, then the attempt in four numbers.
+        screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.64f), 100);
+        Text Stat(string name, float x, float y)
+        {
+            return kit.Label(name, card.transform, "", 36, ScreenKit.Brown, new Vector2(0.5f, y), new Vector2(410, 56), new Vector2(x, 0));
+        }
+        screen.eatenText = Stat("eaten", -210, 0.555f);
+        screen.streakText = Stat("streak", 210, 0.555f);
+        screen.missesText = Stat("misses", -210, 0.5f);
+        screen.bestText = Stat("best", 210, 0.5f);
 
         // The next cat's progress.
-        var prog = ScreenKit.Box("progression", card.transform, new Vector2(0.5f, 0.42f), new Vector2(760, 230));
+        var prog = ScreenKit.Box("progression", card.transform, new Vector2(0.5f, 0.345f), new Vector2(760, 230));
         var item = prog.AddComponent<ProgressionItem>();
         item.sprites = kit.Sprites;
         var frame = ScreenKit.Box("frame", prog.transform, new Vector2(0f, 0.5f), new Vector2(260, 260), new Vector2(130, 0));
@@ -323,9 +362,10 @@ public static class ScreensBuilder
         var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.55f), new Vector2(820, 700));
         window.card = card.transform;
         kit.Ribbon(card.transform, "Next Song", width: 600);
-        kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.72f), new Vector2(140, 140));
+        kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.77f), new Vector2(110, 110));
         screen.songName = kit.Label("song name", card.transform, "", 62, ScreenKit.Brown, new Vector2(0.5f, 0.52f), new Vector2(740, 100), title: true);
-        screen.notice = kit.Label("notice", card.transform, "", 36, ScreenKit.SoftBrown, new Vector2(0.5f, 0.41f), new Vector2(760, 60));
+        screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.4f), 64);
+        screen.notice = kit.Label("notice", card.transform, "", 36, ScreenKit.SoftBrown, new Vector2(0.5f, 0.655f), new Vector2(760, 50));
         var buttons = holder.AddComponent<ButtonManager>();
         var play = kit.WideButton("play", card.transform, ButtonID.PlayNext, "Ui/button_green", "Play", new Vector2(0.5f, 0.24f), new Vector2(560, 160),
             icon: "Ui/icon_play", shortcut: Key.Enter);

@@ -48,7 +48,7 @@ public sealed class UiWindow : Behaviour
         }
         g.alpha = 0f;
         Tweens.To(() => g.alpha, a => g.alpha = a, 1f, FadeDuration).SetUpdate(true).SetId(TweenId).SetLink(gameObject);
-        if (card != null)
+        if (card != null && !Accessibility.ReducedMotion)
         {
             var c = card;
             c.localScale = new Vector3(0.85f, 0.85f, 1f);

@@ -218,7 +218,7 @@ public sealed class Kivo_MidiLoaderTests : IDisposable
     public void A_corrupt_built_in_chart_fails_the_same_way()
     {
         Directory.CreateDirectory(scope.MidiResourceFolder);
-        File.WriteAllBytes(Path.Combine(scope.MidiResourceFolder, "bad.mid"), MidiReaderTests.SmallChart()[..30]);
+        File.WriteAllBytes(Path.Combine(scope.MidiResourceFolder, "bad.mid"), MidiReaderTests.SmallChart()[..12]);
 
         Kivo_MidiLoader.LoadSongMidi(new SongInfo { id = "bad", name = "Bad", fileData = "bad", offlineData = true });
 

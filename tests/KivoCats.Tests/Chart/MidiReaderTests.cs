@@ -134,12 +134,6 @@ public sealed class MidiReaderTests
     {
         ["empty"] = () => [],
         ["not a MIDI file"] = () => "RIFF....WAVEfmt "u8.ToArray(),
-        ["absurd track chunk length"] = () =>
-        {
-            var bytes = SmallChart();
-            bytes[18] = bytes[19] = bytes[20] = bytes[21] = 0xFF;
-            return bytes;
-        },
         ["absurd header length"] = () =>
         {
             var bytes = SmallChart();
@@ -159,13 +153,6 @@ public sealed class MidiReaderTests
         },
         ["SMPTE division"] = () => new MidiFileWriter { Division = 0xE728 }.WithNote().ToBytes(),
         ["zero ticks per quarter note"] = () => new MidiFileWriter { Division = 0 }.WithNote().ToBytes(),
-        ["format 3"] = () => new MidiFileWriter(480, format: 3).WithNote().ToBytes(),
-        ["note-on without a note-off"] = () =>
-        {
-            var w = new MidiFileWriter();
-            w.AddTrack().Note(0, 96, 100).NoteOn(200, 97);
-            return w.ToBytes();
-        },
         ["data bytes with no status to run on"] = () => TrackOf([0x00, 0x60, 0x40, 0x00, 0x60, 0x00]),
         ["endless running status notes"] = () =>
         {
@@ -198,15 +185,104 @@ public sealed class MidiReaderTests
         Assert.NotEmpty(error);
     }
 
+    public static TheoryData<string> QuirkNames => new(Quirks.Keys);
+
+    /// <summary>
+    /// Quirks of files from the wild that common players read past: each file, the notes (start tick, key, length)
+    /// that play, and a word of the warning that says what was read past.
+    /// </summary>
+    private static readonly Dictionary<string, (Func<byte[]> File, (long, int, long)[] Notes, string Warning)> Quirks = new()
+    {
+        ["a note-on whose note-off never comes ends with its track"] = (() =>
+        {
+            var w = new MidiFileWriter();
+            w.AddTrack().Note(0, 96, 100).NoteOn(200, 97).NoteOn(300, 98).Note(300, 99, 660);
+            return w.ToBytes();
+        }, [(0, 96, 100), (200, 97, 760), (300, 98, 660), (300, 99, 660)], "2 note-on events without a note-off (2 end with the track, 0 dropped)"),
+        ["a dangling note on the track's last tick is dropped"] = (() =>
+        {
+            var w = new MidiFileWriter();
+            w.AddTrack().Note(0, 96, 100).NoteOn(200, 97);
+            return w.ToBytes();
+        }, [(0, 96, 100)], "1 note-on events without a note-off (0 end with the track, 1 dropped)"),
+        ["an unknown format number reads as format 1"] = (
+            () => new MidiFileWriter(480, format: 3).WithNote().ToBytes(), [(0, 96, 240)], "unknown format 3, read as format 1"),
+        ["a last track chunk claiming more bytes than the file holds"] = (() =>
+        {
+            var bytes = SmallChart();
+            bytes[18] = bytes[19] = bytes[20] = bytes[21] = 0xFF;
+            return bytes;
+        }, [(0, 96, 240), (480, 101, 120)], "read to the end of the file"),
+        ["more tempo changes than any song needs"] = (() =>
+        {
+            var w = new MidiFileWriter(960);
+            var t = w.AddTrack();
+            for (var i = 0; i < 80_000; i++)
+            {
+                t.Tempo(i, 500_000 + i % 7);
+            }
+            t.Note(80_000, 96, 480);
+            return w.ToBytes();
+        }, [(80_000, 96, 480)], ""),
+    };
+
+    [Theory]
+    [MemberData(nameof(QuirkNames))]
+    public void Real_world_quirks_are_read_past_with_a_warning(string name)
+    {
+        var (file, notes, warning) = Quirks[name];
+        Assert.True(MidiReader.TryRead(file(), out var chart, out var error), error);
+        Assert.Equal(notes, chart.Notes.Select(n => (n.StartTick, n.NoteNumber, n.LengthTicks)));
+        if (warning.Length == 0)
+        {
+            Assert.Empty(chart.Warnings);
+        }
+        else
+        {
+            Assert.Contains(chart.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
-    public void Every_truncation_of_a_chart_is_refused()
+    public void The_games_own_charts_read_without_a_warning()
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var charts = Directory.GetFiles(Path.Combine(assets, "Midi"), "*.mid").Concat(Directory.GetFiles(Path.Combine(assets, "Cloud", "songs"), "*.mid")).ToList();
+        Assert.True(charts.Count >= 10);
+        foreach (var path in charts)
+        {
+            Assert.True(MidiReader.TryReadFile(path, out var chart, out var error), path + ": " + error);
+            Assert.Empty(chart.Warnings);
+        }
+    }
+
+    [Fact]
+    public void A_chart_cut_short_plays_up_to_its_last_whole_event_once_a_track_has_begun()
     {
         var bytes = SmallChart();
+        const int firstTrackBody = 14 + 8;
         for (var length = 0; length < bytes.Length; length++)
         {
-            Assert.False(MidiReader.TryRead(bytes.AsSpan(0, length), out _, out _), "cut at " + length);
+            var read = MidiReader.TryRead(bytes.AsSpan(0, length), out var chart, out _);
+            Assert.True(read == (length >= firstTrackBody), "cut at " + length);
+            if (read)
+            {
+                Assert.True(chart!.Notes.Count <= 2 && chart.Warnings.Count > 0, "cut at " + length);
+            }
         }
-        Assert.True(MidiReader.TryRead(bytes, out _, out _));
+        Assert.True(MidiReader.TryRead(bytes, out var whole, out _));
+        Assert.Equal(2, whole.Notes.Count);
+        Assert.Empty(whole.Warnings);
+    }
+
+    [Fact]
+    public void Controllers_programs_and_bends_are_kept_in_time_for_the_synthesizer()
+    {
+        var w = new MidiFileWriter(480);
+        w.AddTrack().Tempo(0, 1_000_000);
+        w.AddTrack().Program(0, 40, channel: 2).Controller(480, 7, 90, channel: 2).Add(960, [0xE2, 0x00, 0x50]).Note(0, 60, 480, channel: 2);
+        Assert.True(MidiReader.TryRead(w.ToBytes(), out var chart, out _));
+        Assert.Equal([(0.0, 0xC2, 40), (1000.0, 0xB2, 7), (2000.0, 0xE2, 0)], chart.ChannelEvents.Select(e => (e.Milliseconds, e.Status, e.Data1)));
     }
 
     [Fact]

@@ -130,18 +130,27 @@ public class SongManagerTests
     public void Importing_a_file_twice_gives_the_same_song_with_a_safe_id()
     {
         using var scope = new ContentScope();
+        var folder = Path.Combine(scope.DataFolder, "music");
+        var w = new Chart.MidiFileWriter(480);
+        w.AddTrack().Note(0, 96, 120).Note(480, 101, 120);
+        var chart = w.WriteTo(folder, "My song (v2)!.mid");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets", "ode_to_joy.mp3"), Path.Combine(folder, "My song (v2)!.mp3"));
         var imported = new List<SongInfo>();
-        SongManager.ImportSong("/music/ignored.mid");
+        SongManager.ImportSong(chart);
+        scope.Step(3);
         Assert.Empty(SongManager.LocalSongs);
         SongManager.onSongImported += imported.Add;
-        SongManager.ImportSong("/music/My song (v2)!.mid");
-        SongManager.ImportSong("/music/My song (v2)!.mid");
+        SongManager.ImportSong(chart);
+        scope.StepUntil(() => imported.Count == 1);
+        SongManager.ImportSong(chart);
+        scope.StepUntil(() => imported.Count == 2);
         Assert.Single(SongManager.LocalSongs);
         Assert.Same(imported[0], imported[1]);
         var song = imported[0];
         Assert.Equal("My_song__v2___imported", song.id);
         Assert.Equal("My song (v2)! #", song.name);
-        Assert.Equal("/music/My song (v2)!.mp3", song.fileAudio);
+        Assert.Equal(chart, song.fileData);
+        Assert.Equal(Path.Combine(folder, "My song (v2)!.mp3"), song.fileAudio);
         Assert.True(song.isLocal && song.offlineAudio && song.offlineData);
     }
 

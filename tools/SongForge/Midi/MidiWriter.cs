@@ -16,6 +16,36 @@ public static class MidiWriter
         return file.ToArray();
     }
 
+    /// <summary>
+    /// The song's band as General MIDI, without the lane notes: one track a channel with its instrument and level.
+    /// What a player's own MIDI file looks like, for trying the game's auto-charter on music whose beat is known.
+    /// </summary>
+    public static byte[] Arrangement(Song song)
+    {
+        var channels = song.Tones.Select(t => t.Channel).Distinct().OrderBy(c => c).ToList();
+        using var file = new MemoryStream();
+        WriteChunk(file, "MThd", [0, 1, 0, (byte)(channels.Count + 1), Division >> 8, Division & 0xFF]);
+        WriteChunk(file, "MTrk", TempoTrack(song));
+        foreach (var channel in channels)
+        {
+            var events = new List<(int Tick, int Order, byte[] Data)>
+            {
+                (0, 0, [(byte)(0xB0 | channel), 7, (byte)song.ChannelVolumes.GetValueOrDefault(channel, 100)]),
+            };
+            if (song.Programs.TryGetValue(channel, out var program))
+            {
+                events.Add((0, 0, [(byte)(0xC0 | channel), (byte)program]));
+            }
+            foreach (var t in song.Tones.Where(t => t.Channel == channel))
+            {
+                events.Add((t.Tick, 2, [(byte)(0x90 | channel), (byte)t.Key, (byte)t.Velocity]));
+                events.Add((t.Tick + t.Length, 1, [(byte)(0x80 | channel), (byte)t.Key, 0]));
+            }
+            WriteChunk(file, "MTrk", Track(events, song.EndTick));
+        }
+        return file.ToArray();
+    }
+
     private static byte[] TempoTrack(Song song)
     {
         var events = new List<(int Tick, int Order, byte[] Data)>

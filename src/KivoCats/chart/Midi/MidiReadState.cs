@@ -12,6 +12,7 @@ internal sealed class MidiReadState
     private readonly int[] head = new int[MidiReader.ChannelKeySlots];
     private readonly int[] tail = new int[MidiReader.ChannelKeySlots];
     private int pendingCount;
+    private bool channelEventsFull;
 
     public MidiReadState()
     {
@@ -22,6 +23,17 @@ internal sealed class MidiReadState
     public List<RawNote> Notes { get; } = new();
 
     public List<RawTempo> Tempos { get; } = new();
+
+    public List<RawChannelEvent> ChannelEvents { get; } = new();
+
+    public List<string> Warnings { get; } = new();
+
+    /// <summary>The tick of the last event read in the current track: where notes still sounding at its end stop.</summary>
+    public long TrackTick { get; set; }
+
+    public void Warn(string message) => Warnings.Add(message);
+
+    public void BeginTrack() => TrackTick = 0;
 
     public void NoteOn(int track, int channel, int key, int velocity, long tick)
     {
@@ -75,20 +87,58 @@ internal sealed class MidiReadState
 
     public void Tempo(long tick, int microsecondsPerQuarterNote)
     {
-        if (Tempos.Count >= MidiReader.MaxTempoChanges)
-        {
-            throw new MidiFormatException("more than " + MidiReader.MaxTempoChanges + " tempo changes");
-        }
+        // Each takes seven bytes of the file at least, so the size cap bounds them.
         Tempos.Add(new RawTempo { Tick = tick, MicrosecondsPerQuarterNote = microsecondsPerQuarterNote, Order = Tempos.Count });
     }
 
-    /// <summary>A note that never ends has no length, and a chart cannot draw it; the file is refused.</summary>
+    public void Channel(long tick, int status, int data1, int data2)
+    {
+        if (ChannelEvents.Count >= MidiReader.MaxChannelEvents)
+        {
+            if (!channelEventsFull)
+            {
+                channelEventsFull = true;
+                Warn("more than " + MidiReader.MaxChannelEvents + " controller events; the rest are left out");
+            }
+            return;
+        }
+        ChannelEvents.Add(new RawChannelEvent { Tick = tick, Status = status, Data1 = data1, Data2 = data2, Order = ChannelEvents.Count });
+    }
+
+    /// <summary>
+    /// A note still sounding when its track ends stops there, as players cut it; one that started on that very
+    /// tick has no length to draw and is dropped. Both are counted in a warning.
+    /// </summary>
     public void EndTrack(int track)
     {
-        if (pendingCount > 0)
+        if (pendingCount == 0)
         {
-            throw new MidiFormatException(pendingCount + " note-on events without a note-off in track " + track);
+            return;
         }
+        var notes = CollectionsMarshal.AsSpan(Notes);
+        int ended = 0, dropped = 0;
+        for (var slot = 0; slot < head.Length; slot++)
+        {
+            for (var index = head[slot]; index >= 0; index = notes[index].NextPending)
+            {
+                ref var note = ref notes[index];
+                note.EndTick = TrackTick;
+                if (TrackTick > note.StartTick)
+                {
+                    ended++;
+                }
+                else
+                {
+                    note.Dropped = true;
+                    dropped++;
+                }
+            }
+            head[slot] = -1;
+            tail[slot] = -1;
+        }
+        pendingCount = 0;
+        Warn("track " + track + ": " + (ended + dropped) + " note-on events without a note-off ("
+            + ended + " end with the track, " + dropped + " dropped)");
     }
 
     internal struct RawNote
@@ -101,6 +151,16 @@ internal sealed class MidiReadState
         public long EndTick;
         public int Order;
         public int NextPending;
+        public bool Dropped;
+    }
+
+    internal struct RawChannelEvent
+    {
+        public long Tick;
+        public int Status;
+        public int Data1;
+        public int Data2;
+        public int Order;
     }
 
     internal struct RawTempo

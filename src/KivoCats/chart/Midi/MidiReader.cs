@@ -9,6 +9,12 @@ namespace KivoCats.Chart.Midi;
 /// every tempo change. Charts come from downloads and from files a player picks, so everything read is checked
 /// against the bytes that are really there and against hard caps; a bad file is a failed read with a reason, never an
 /// exception, a hang or a runaway allocation.
+///
+/// Files from the wild have quirks that every common player reads past, and so does this reader, each with a line in
+/// <see cref="MidiChart.Warnings"/>: a note-on whose note-off never comes ends with its track (or is dropped when the
+/// track ends on the same tick); an unknown format number is read as format 1; a track chunk whose length runs past
+/// the end of the file is read up to the last whole event there. Tempo changes are bounded by the file size alone
+/// (a DAW export may hold tens of thousands). The game's own charts have none of these, so they read as before.
 /// </summary>
 public static class MidiReader
 {
@@ -18,7 +24,8 @@ public static class MidiReader
     /// <summary>A five-minute chart at 20 notes a second is 6,000 notes; this leaves room for any honest file.</summary>
     public const int MaxNotes = 262_144;
 
-    public const int MaxTempoChanges = 65_536;
+    /// <summary>Program, controller and pitch-bend events kept for the synthesizer; past this they are dropped, with a warning.</summary>
+    public const int MaxChannelEvents = 262_144;
 
     /// <summary>120 bpm, what a file without set-tempo events plays at.</summary>
     public const int DefaultMicrosecondsPerQuarterNote = 500_000;
@@ -125,9 +132,11 @@ public static class MidiReader
         int format = BinaryPrimitives.ReadUInt16BigEndian(data[8..]);
         int trackCount = BinaryPrimitives.ReadUInt16BigEndian(data[10..]);
         int division = BinaryPrimitives.ReadUInt16BigEndian(data[12..]);
+        var state = new MidiReadState();
         if (format > 2)
         {
-            throw new MidiFormatException("unknown format " + format);
+            state.Warn("unknown format " + format + ", read as format 1");
+            format = 1;
         }
         if ((division & 0x8000) != 0)
         {
@@ -138,7 +147,6 @@ public static class MidiReader
             throw new MidiFormatException("zero ticks per quarter note");
         }
 
-        var state = new MidiReadState();
         var position = 8 + (int)headerLength;
         var tracksRead = 0;
         // Only the declared number of tracks is read: chunks after them, whatever they claim, cost nothing.
@@ -149,11 +157,19 @@ public static class MidiReader
                 throw new MidiFormatException("file ends after " + tracksRead + " of " + trackCount + " tracks");
             }
             var chunkLength = BinaryPrimitives.ReadUInt32BigEndian(data[(position + 4)..]);
-            if (chunkLength > (uint)(data.Length - position - 8))
+            var isTrack = data.Slice(position, 4).SequenceEqual("MTrk"u8);
+            var there = data.Length - position - 8;
+            var cut = chunkLength > (uint)there;
+            if (cut && !isTrack)
             {
                 throw new MidiFormatException("chunk length " + chunkLength + " runs past the end of the file");
             }
-            var isTrack = data.Slice(position, 4).SequenceEqual("MTrk"u8);
+            if (cut)
+            {
+                // A file cut short (a broken download, a careless tool): what is there still plays.
+                state.Warn("track " + tracksRead + " claims " + chunkLength + " bytes but " + there + " are left; read to the end of the file");
+                chunkLength = (uint)there;
+            }
             var body = data.Slice(position + 8, (int)chunkLength);
             position += 8 + (int)chunkLength;
             if (!isTrack)
@@ -161,7 +177,15 @@ public static class MidiReader
                 // Unknown chunk kinds are skipped, as the file format asks.
                 continue;
             }
-            ReadTrack(body, tracksRead, state);
+            try
+            {
+                ReadTrack(body, tracksRead, state);
+            }
+            catch (MidiFormatException e) when (cut && e.RanOut)
+            {
+                state.Warn("track " + tracksRead + " stops inside an event where the file ends");
+            }
+            state.EndTrack(tracksRead);
             tracksRead++;
         }
 
@@ -173,12 +197,14 @@ public static class MidiReader
         var p = 0;
         long tick = 0;
         var runningStatus = 0;
+        state.BeginTrack();
         while (p < track.Length)
         {
             tick += ReadVariableLength(track, ref p);
+            state.TrackTick = tick;
             if (p >= track.Length)
             {
-                throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+                throw new MidiFormatException("track " + trackIndex + " ends inside an event", ranOut: true);
             }
             int status = track[p];
             if (status < 0x80)
@@ -203,7 +229,7 @@ public static class MidiReader
                 var dataLength = kind is 0xC0 or 0xD0 ? 1 : 2;
                 if (track.Length - p < dataLength)
                 {
-                    throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+                    throw new MidiFormatException("track " + trackIndex + " ends inside an event", ranOut: true);
                 }
                 int first = track[p];
                 int second = dataLength == 2 ? track[p + 1] : 0;
@@ -222,18 +248,23 @@ public static class MidiReader
                     // A note-on with velocity 0 is a note-off, as MIDI has it.
                     state.NoteOff(channel, first, tick);
                 }
+                else if (kind is 0xB0 or 0xC0 or 0xE0)
+                {
+                    // Instruments, controllers and bends: what a synthesizer needs to play the file as written.
+                    state.Channel(tick, status, first, second);
+                }
             }
             else if (status == 0xFF)
             {
                 if (p >= track.Length)
                 {
-                    throw new MidiFormatException("track " + trackIndex + " ends inside an event");
+                    throw new MidiFormatException("track " + trackIndex + " ends inside an event", ranOut: true);
                 }
                 int type = track[p++];
                 var length = ReadVariableLength(track, ref p);
                 if (length > track.Length - p)
                 {
-                    throw new MidiFormatException("meta event length " + length + " runs past the end of track " + trackIndex);
+                    throw new MidiFormatException("meta event length " + length + " runs past the end of track " + trackIndex, ranOut: true);
                 }
                 if (type == 0x51 && length == 3)
                 {
@@ -250,7 +281,7 @@ public static class MidiReader
                 var length = ReadVariableLength(track, ref p);
                 if (length > track.Length - p)
                 {
-                    throw new MidiFormatException("SysEx length " + length + " runs past the end of track " + trackIndex);
+                    throw new MidiFormatException("SysEx length " + length + " runs past the end of track " + trackIndex, ranOut: true);
                 }
                 p += (int)length;
             }
@@ -259,7 +290,6 @@ public static class MidiReader
                 throw new MidiFormatException("track " + trackIndex + " holds status byte 0x" + status.ToString("X2") + ", which has no place in a file");
             }
         }
-        state.EndTrack(trackIndex);
     }
 
     /// <summary>At most four bytes, so a value stays below 2^28.</summary>
@@ -270,7 +300,7 @@ public static class MidiReader
         {
             if (p >= track.Length)
             {
-                throw new MidiFormatException("file ends inside a variable-length number");
+                throw new MidiFormatException("file ends inside a variable-length number", ranOut: true);
             }
             int b = track[p++];
             value = (value << 7) | (uint)(b & 0x7F);
@@ -341,6 +371,10 @@ public static class MidiReader
         var notes = new List<MidiNote>(raw.Count);
         foreach (var n in CollectionsMarshal.AsSpan(raw))
         {
+            if (n.Dropped)
+            {
+                continue;
+            }
             var start = map.Numerator(n.StartTick);
             var end = map.Numerator(n.EndTick);
             notes.Add(new MidiNote(
@@ -354,6 +388,16 @@ public static class MidiReader
                 map.ToMilliseconds(end) - map.ToMilliseconds(start),
                 map.WholeMilliseconds(end - start)));
         }
-        return new MidiChart(format, trackCount, ticksPerQuarterNote, notes, tempoChanges);
+        var channelEvents = state.ChannelEvents;
+        if (trackCount > 1)
+        {
+            channelEvents.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
+        }
+        var controls = new List<MidiChannelEvent>(channelEvents.Count);
+        foreach (var c in CollectionsMarshal.AsSpan(channelEvents))
+        {
+            controls.Add(new MidiChannelEvent(c.Tick, map.Milliseconds(c.Tick), c.Status, c.Data1, c.Data2));
+        }
+        return new MidiChart(format, trackCount, ticksPerQuarterNote, notes, tempoChanges, controls, state.Warnings);
     }
 }

@@ -65,7 +65,7 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         kit.Picture("cat middle", root.transform, "Shop/cat_White_Cat", new Vector2(0.5f, 0.415f), new Vector2(205, 286));
         kit.Picture("cat right", root.transform, "Shop/cat_Panda_Cat", new Vector2(0.72f, 0.41f), new Vector2(180, 251));
         kit.Picture("star", root.transform, "Ui/icon_star", new Vector2(0.91f, 0.44f), new Vector2(110, 110));
-        kit.Label("pitch", root.transform, "New songs for your cats every week!", 50, ScreenKit.Brown, new Vector2(0.5f, 0.3f), new Vector2(1000, 80), title: true);
+        kit.Label("pitch", root.transform, "New songs for your cats every week!", 48, ScreenKit.Brown, new Vector2(0.5f, 0.3f), new Vector2(1000, 80), title: true);
         kit.Label("pitch zh", root.transform, "每周都有新歌曲！", 50, ScreenKit.Pink, new Vector2(0.5f, 0.25f), new Vector2(1000, 80), title: true);
         var badge = ScreenKit.Box("ad badge", root.transform, new Vector2(0f, 1f), new Vector2(120, 64), new Vector2(100, -70));
         badge.AddComponent<Image>().color = Color.FromHex("#5B3A29");
@@ -168,8 +168,8 @@ public sealed class HouseAdPanel : Behaviour, IBackPressListener
         if (caption != null)
         {
             caption.text = rewardedAdvert
-                ? remaining > 0f ? "Reward in " + second + " s" : "Reward granted! Close the advert to carry on"
-                : remaining > 0f ? "The advert can be closed in " + second + " s" : "";
+                ? remaining > 0f ? GameTexts.Format("Reward in {0} s", second) : GameTexts.Get("Reward granted! Close the advert to carry on")
+                : remaining > 0f ? GameTexts.Format("The advert can be closed in {0} s", second) : "";
         }
         // A rewarded advert's close button is there from the start, so its countdown sits left of it, in the
         // same row; an interstitial's countdown holds the corner until the close button takes it.

@@ -1,0 +1,149 @@
+using System.Globalization;
+using KivoCats.Engine.Ui;
+using KivoCats.Flow;
+
+namespace KivoCats.Screens;
+
+/// <summary>
+/// Every text the player reads, in one table: as the game ships it (today's mix of English and Chinese), all
+/// English, and all Chinese. A text is looked up by its shipped wording, so a screen builds its labels with the
+/// words it always had and the table gives them in the chosen language. Labels made from a text in the table
+/// follow the Language setting when it changes; an empty translation hides a line that only doubled another
+/// in the same language (the house advert's second pitch). Texts with numbers hold "{0}" where the number goes.
+/// </summary>
+public static class GameTexts
+{
+    private static readonly (string Shipped, string English, string Chinese)[] Rows =
+    [
+        // the room and the start
+        ("Loading...", "Loading...", "加载中…"),
+        ("长按拖动开始", "Hold and drag to start", "长按拖动开始"),
+        ("Hold both sides to start", "Hold both sides to start", "按住左右两边开始"),
+        ("Keys: A D and ← →   Gamepad: both sticks", "Keys: A D and ← →   Gamepad: both sticks", "键盘：A D 与 ← →　手柄：左右摇杆"),
+
+        // the home menu and the in-play panel
+        ("Songs", "Songs", "歌曲"),
+        ("Skins", "Skins", "皮肤"),
+        ("Hearts", "Hearts", "爱心"),
+        ("Daily", "Daily", "每日"),
+        ("分数: {0}", "Score: {0}", "分数: {0}"),
+
+        // importing a player's MIDI file
+        ("Song imported", "Song imported", "歌曲已导入"),
+        ("Import failed", "Import failed", "导入失败"),
+        ("{0} is not a MIDI file (.mid)", "{0} is not a MIDI file (.mid)", "{0} 不是 MIDI 文件（.mid）"),
+
+        // pause
+        ("Paused", "Paused", "暂停"),
+        ("休息一下喵～", "Take a little break, meow~", "休息一下喵～"),
+        ("Resume", "Resume", "继续"),
+        ("Home", "Home", "主页"),
+        ("Controls", "Controls", "操作"),
+        ("Drag on a half: its cat follows", "Drag on a half: its cat follows", "在一边拖动：那边的猫跟着走"),
+        ("Mouse: point, and that half's cat goes there", "Mouse: point, and that half's cat goes there", "鼠标：指向哪里，那边的猫就走到哪里"),
+        ("Keys: A D and ← →, Space holds both", "Keys: A D and ← →, Space holds both", "键盘：A D 与 ← →，空格按住两边"),
+        ("Gamepad: one stick for each cat", "Gamepad: one stick for each cat", "手柄：每只猫一个摇杆"),
+        ("Esc, P or Start: pause / resume", "Esc, P or Start: pause / resume", "Esc、P 或 Start：暂停 / 继续"),
+
+        // revive
+        ("Continue?", "Continue?", "继续吗？"),
+        ("Revive", "Revive", "复活"),
+        ("No, thanks", "No, thanks", "不用了"),
+
+        // the result
+        ("Complete!", "Complete!", "完成！"),
+        ("Failed", "Failed", "失败"),
+        ("耶，我们拿到了这个分数！", "Yay, look at this score!", "耶，我们拿到了这个分数！"),
+        ("让我们再试一次喵喵！", "Let's try again, meow!", "让我们再试一次喵喵！"),
+        ("分数:", "Score:", "分数:"),
+        ("Eaten {0} / {1}", "Eaten {0} / {1}", "吃到 {0} / {1}"),
+        ("Longest streak {0}", "Longest streak {0}", "最长连吃 {0}"),
+        ("Misses {0}", "Misses {0}", "失误 {0}"),
+        ("Best {0}", "Best {0}", "最高分 {0}"),
+        ("New best!", "New best!", "新纪录！"),
+        ("Next", "Next", "下一首"),
+        ("Unlock", "Unlock", "解锁"),
+        ("Later", "Later", "稍后"),
+        ("新喵喵可用", "A new meow is ready", "新喵喵可用"),
+        ("挑战更多歌曲即可解锁", "Play more to unlock", "挑战更多歌曲即可解锁"),
+        ("我们有了新朋友", "We have a new friend", "我们有了新朋友"),
+
+        // the next song
+        ("Next Song", "Next Song", "下一首歌"),
+        ("Play", "Play", "开始"),
+        ("Not now", "Not now", "暂不"),
+
+        // popups
+        ("Quit game", "Quit game", "退出游戏"),
+        ("Do you want to quit the game?", "Do you want to quit the game?", "确定要退出游戏吗？"),
+        ("Yes", "Yes", "是"),
+        ("No", "No", "否"),
+        ("OK", "OK", "好的"),
+        ("Error", "Error", "出错了"),
+        ("Sorry", "Sorry", "抱歉"),
+        ("Can not load the song data", "The song could not be loaded", "无法加载歌曲数据"),
+        ("无法加载歌曲数据，请稍后再试！", "The song could not be loaded, please try again later!", "无法加载歌曲数据，请稍后再试！"),
+        ("Video ad is not available. Please try again later!", "Video ad is not available. Please try again later!", "暂时没有视频广告，请稍后再试！"),
+        ("正在加载歌曲", "Loading song", "正在加载歌曲"),
+
+        // the house advert
+        ("AD", "AD", "广告"),
+        ("New songs for your cats every week!", "New songs for your cats every week!", "每周都有新歌曲！"),
+        ("每周都有新歌曲！", "", ""),
+        ("Reward in {0} s", "Reward in {0} s", "{0} 秒后获得奖励"),
+        ("Reward granted! Close the advert to carry on", "Reward granted! Close the advert to carry on", "奖励已到手！关闭广告继续"),
+        ("The advert can be closed in {0} s", "The advert can be closed in {0} s", "{0} 秒后可关闭广告"),
+    ];
+
+    private static readonly Dictionary<string, int> ByShipped = BuildIndex();
+
+    /// <summary>Every row of the table: the shipped wording, then English, then Chinese.</summary>
+    public static IReadOnlyList<(string Shipped, string English, string Chinese)> All => Rows;
+
+    public static Language Current => (Language)Math.Clamp(SettingManager.GetInt(SettingName.Language), 0, 2);
+
+    public static bool Has(string shipped) => ByShipped.ContainsKey(shipped);
+
+    /// <summary>The text in the chosen language; a text the table does not hold (a song's name) comes back as it is.</summary>
+    public static string Get(string shipped) => Get(shipped, Current);
+
+    public static string Get(string shipped, Language language)
+    {
+        if (!ByShipped.TryGetValue(shipped, out var i))
+        {
+            return shipped;
+        }
+        var row = Rows[i];
+        return language switch
+        {
+            Language.English => row.English,
+            Language.Chinese => row.Chinese,
+            _ => row.Shipped,
+        };
+    }
+
+    /// <summary>A text with numbers: "{0}" and on in the chosen language's wording, filled in.</summary>
+    public static string Format(string shipped, params object[] args) => string.Format(CultureInfo.InvariantCulture, Get(shipped), args);
+
+    /// <summary>Shows a table text on a label and keeps it in the chosen language from then on.</summary>
+    public static void Bind(Text label, string shipped)
+    {
+        if (!Has(shipped))
+        {
+            label.text = shipped;
+            return;
+        }
+        var follower = label.gameObject.GetComponent<LocalizedText>() ?? label.gameObject.AddComponent<LocalizedText>();
+        follower.Follow(label, shipped);
+    }
+
+    private static Dictionary<string, int> BuildIndex()
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < Rows.Length; i++)
+        {
+            index.Add(Rows[i].Shipped, i);
+        }
+        return index;
+    }
+}
