@@ -151,15 +151,15 @@ public sealed class NextSongScreen : ButtonScreen
         }
         if (locked && song!.unlockType == SongInfo.UNLOCK_ADS)
         {
-            notice.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Watch video ads to unlock: {0}/{1}", SongManager.GetUnlockProgress(song.id), song.price);
+            notice.text = GameTexts.Format("Watch video ads to unlock: {0}/{1}", SongManager.GetUnlockProgress(song.id), song.price);
         }
         else if (locked)
         {
-            notice.text = "Watch a video ad to unlock";
+            notice.text = GameTexts.Get("Watch a video ad to unlock");
         }
         else if (passedOver != null)
         {
-            notice.text = passedOver.name + (passedOverForLoading ? " could not be downloaded" : " needs a video ad, and none is ready now");
+            notice.text = GameTexts.Format(passedOverForLoading ? "{0} could not be downloaded" : "{0} needs a video ad, and none is ready now", passedOver.name);
         }
         else
         {

@@ -18,7 +18,7 @@ public sealed class PlayButton : Behaviour
         var playable = song.IsPlayable();
         if (label != null)
         {
-            label.text = playable ? SongItemView.PlayText : "解锁";
+            label.text = GameTexts.Get(playable ? SongItemView.PlayText : "解锁");
         }
         iconPlay?.SetActive(playable);
         iconVideo?.SetActive(!playable);

@@ -179,7 +179,7 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
     {
         if (songData is { unlockType: SongInfo.UNLOCK_ADS } song && !song.IsPlayable())
         {
-            PopupManager.ShowNotice("Information", "This song will be unlocked after watching " + song.price + " video ads");
+            PopupManager.ShowNotice("Information", GameTexts.Format("This song will be unlocked after watching {0} video ads", song.price));
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         var playable = song.IsPlayable();
         if (watchLabel != null)
         {
-            watchLabel.text = PlayText;
+            watchLabel.text = GameTexts.Get(PlayText);
         }
         btnPlay?.gameObject.SetActive(playable);
         locked?.SetActive(!playable);

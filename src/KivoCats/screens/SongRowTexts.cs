@@ -1,5 +1,6 @@
 using System.Globalization;
 using KivoCats.Content;
+using KivoCats.Flow;
 using KivoCats.Scoring;
 
 namespace KivoCats.Screens;
@@ -18,10 +19,13 @@ public static class SongRowTexts
     public static string Details(SongInfo song)
     {
         var e = Get(song);
-        if (e.details == null)
+        var language = GameTexts.Current;
+        if (e.details == null || e.detailsLanguage != language)
         {
             var length = song.duration > 0f ? Length(song.duration) : "";
-            e.details = song.category.Length > 0 && length.Length > 0 ? song.category + " · " + length : song.category + length;
+            var category = GameTexts.Get(song.category);
+            e.details = category.Length > 0 && length.Length > 0 ? category + " · " + length : category + length;
+            e.detailsLanguage = language;
         }
         return e.details;
     }
@@ -100,6 +104,7 @@ public static class SongRowTexts
     private sealed class Entry
     {
         public string? details;
+        public Language detailsLanguage;
         public int score;
         public string? scoreText;
         public int progress;

@@ -229,6 +229,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         {
             ReloadSongList();
         }
+        ShowLabels();
         if (SongManager.GetCurrentSong() is { } current)
         {
             SongManager.SelectSong(current);
@@ -264,6 +265,11 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         window?.Close();
         BackPressHandler.RemoveListener(this);
         Input.virtualFingers.enabled = true;
+        // The next visit starts with every song of the chosen category; the category and the sort are kept.
+        if (search.Length > 0)
+        {
+            SetSearch("");
+        }
     }
 
     /// <summary>Admin mode's local and test songs first, then the catalogue in its order; shown through the category, search and sort.</summary>
@@ -320,7 +326,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
                 AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () => OnUnlockAdvertWatched(song));
                 break;
             case SongInfo.UNLOCK_CURRENCY:
-                PopupManager.ShowConfirm("Unlock song", "Unlock \"" + song.name + "\" for " + SongRowTexts.Price(song) + " coins?", () => BuySong(song));
+                PopupManager.ShowConfirm(GameTexts.Get("Unlock song"), GameTexts.Format("Unlock \"{0}\" for {1} coins?", song.name, SongRowTexts.Price(song)), () => BuySong(song));
                 break;
         }
     }
@@ -329,8 +335,8 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     {
         if (!CurrencyManager.SpendCurrency(CurrencyType.Coin, song.price))
         {
-            var missing = song.price - CurrencyManager.GetCurrencyValue(CurrencyType.Coin);
-            PopupManager.ShowNotice("Not enough coins", "You need " + missing + " more coins to unlock \"" + song.name + "\". Play songs to earn them!");
+            // The game's one shortage notice, as the shop shows it.
+            PopupManager.ShowError("很抱歉", "你没有足够的金币");
             return;
         }
         SongManager.UnlockSong(song);
@@ -586,16 +592,21 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         {
             listSong?.Select(listSongData.IndexOf(selected), reveal: true);
         }
+        ShowLabels();
+        emptyNotice?.SetActive(listSongData.Count == 0);
+        tabs?.SelectButton(category.Length == 0 ? 0 : categories.IndexOf(category) + 1);
+    }
+
+    private void ShowLabels()
+    {
         if (sortLabel != null)
         {
-            sortLabel.text = "Sort: " + SongListOrder.SortNames[(int)Sort];
+            sortLabel.text = GameTexts.Format("Sort: {0}", GameTexts.Get(SongListOrder.SortNames[(int)Sort]));
         }
         if (searchLabel != null)
         {
-            searchLabel.text = search.Length > 0 ? "Search: " + search : "Type to search";
+            searchLabel.text = search.Length > 0 ? GameTexts.Format("Search: {0}", search) : GameTexts.Get("Type to search");
         }
-        emptyNotice?.SetActive(listSongData.Count == 0);
-        tabs?.SelectButton(category.Length == 0 ? 0 : categories.IndexOf(category) + 1);
     }
 
     private void BuildTabs()

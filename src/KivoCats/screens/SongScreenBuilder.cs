@@ -132,7 +132,7 @@ public static class SongScreenBuilder
         tab.spriteStates.Add((image, kit.Sprite("Ui/tab_inactive"), kit.Sprite("Ui/tab_active")));
         var label = ScreenKit.Full("label", go.transform);
         label.GetComponent<RectTransform>()!.Stretch(10, 14, 10, 6);
-        tab.label = kit.Label(label, name, 44, ScreenKit.SoftBrown, title: true);
+        tab.label = kit.Label(label, name, 40, ScreenKit.SoftBrown, title: true);
         return tab;
     }
 
@@ -179,17 +179,14 @@ public static class SongScreenBuilder
         var play = kit.WideButton("play", go.transform, ButtonID.SongItem, "Ui/button_green", SongItemView.PlayText, new Vector2(1f, 0.5f), new Vector2(210, 112),
             new Vector2(-130, 6), icon: "Ui/icon_play", fontSize: 44);
         Shrink(play.transform.Find("icon"), 60, new Vector2(50, 4));
+        FitLabel(play);
         view.btnPlay = play;
 
         var watch = kit.WideButton("watch", go.transform, ButtonID.SongItem, "Ui/button_pink", SongItemView.PlayText, new Vector2(1f, 0.5f), new Vector2(210, 112),
             new Vector2(-130, 12), fontSize: 40);
         view.iconAd = kit.Picture("ad", watch.transform, "Ui/icon_ad", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
         view.iconCoin = kit.Picture("coin", watch.transform, "Ui/icon_coin", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
-        var watchLabel = watch.transform.Find("label")!;
-        var labelRect = watchLabel.gameObject.GetComponent<RectTransform>()!;
-        labelRect.sizeDelta = new Vector2(130, 72);
-        labelRect.anchoredPosition = new Vector2(34, 6);
-        view.watchLabel = watchLabel.gameObject.GetComponent<Text>();
+        view.watchLabel = FitLabel(watch);
         view.btnWatch = watch;
         // A song of several adverts has the orange button, so the longer unlock stands out.
         view.highlightObjects.Add((watch.GetComponent<Image>()!, kit.Sprite("Ui/button_pink"), kit.Sprite("Ui/button_primary")));
@@ -212,6 +209,16 @@ public static class SongScreenBuilder
         image.fillMethod = FillMethod.Horizontal;
         image.fillAmount = 0f;
         return image;
+    }
+
+    // The row's buttons are narrower than a wide button expects: the label takes the room right of the icon.
+    private static Text FitLabel(ButtonExtended button)
+    {
+        var label = button.transform.Find("label")!.gameObject;
+        var rect = label.GetComponent<RectTransform>()!;
+        rect.sizeDelta = new Vector2(130, 72);
+        rect.anchoredPosition = new Vector2(34, 6);
+        return label.GetComponent<Text>()!;
     }
 
     private static void Shrink(Transform? icon, float size, Vector2 offset)

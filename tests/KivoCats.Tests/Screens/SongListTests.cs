@@ -129,7 +129,7 @@ public sealed class SongListTests
     }
 
     [Fact]
-    public void A_coin_song_asks_first_refuses_a_short_wallet_with_a_notice_and_downloads_from_the_cloud_when_paid()
+    public void A_coin_song_asks_first_refuses_a_short_wallet_with_the_shortage_notice_and_downloads_from_the_cloud_when_paid()
     {
         using var run = new GameRun([], Player(coins: 399), cloud: true);
         OpenWithMouse(run);
@@ -139,7 +139,7 @@ public sealed class SongListTests
         popups.confirmPopup.OnConfirm();
         run.StepSeconds(0.5);
         Assert.True(popups.noticePopup!.IsShowing);
-        Assert.Equal("Not enough coins", popups.noticePopup.title!.text);
+        Assert.Equal("很抱歉", popups.noticePopup.title!.text);
         Assert.Equal(399, CurrencyManager.GetCurrencyValue(CurrencyType.Coin));
         popups.noticePopup.OnCancel();
         run.StepSeconds(0.6);
