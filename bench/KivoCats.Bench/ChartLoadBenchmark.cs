@@ -35,14 +35,14 @@ public class ChartLoadBenchmark
         Log.ToConsole = false;
         GameSystem.ConfiguredLevel = LogLevel.None;
         format = new HelperNoteFormat();
-        format.Awake();
+        format.Register();
         Kivo_MidiLoader.OnFinishReadingMidi += list => announced = list.Count;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        format.OnDestroy();
+        format.Unregister();
         Directory.Delete(folder, recursive: true);
     }
 

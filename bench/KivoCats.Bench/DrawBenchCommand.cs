@@ -52,13 +52,14 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         var latin = renderer.LoadFont(File.ReadAllBytes(LatinFont))!;
         var chinese = renderer.LoadFont(File.ReadAllBytes(ChineseFont))!;
         var bare = new BareScene(scene, png);
+        var cats = new BenchCats(Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "cat_skeleton.json"), platform.Window.Width, platform.Window.Height);
 
         // The two loops take turns in blocks of 100 frames and each side's median block counts: the software
         // rasteriser under Xvfb shares the cores with everything else on the machine, and taking turns
         // lets both sides see the same load.
         var warm = Math.Min(200, frames / 4 + 1);
-        RunRenderer(platform, scene, texture, latin, chinese, warm, out _);
-        RunBare(bare, warm);
+        RunRenderer(platform, scene, cats, texture, latin, chinese, warm, out _);
+        RunBare(bare, cats, warm);
         const int block = 100;
         var blocks = Math.Max(1, (frames + block - 1) / block);
         var mine = new double[blocks];
@@ -66,16 +67,16 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         long allocated = 0;
         for (var b = 0; b < blocks; b++)
         {
-            mine[b] = RunRenderer(platform, scene, texture, latin, chinese, block, out var bytes);
+            mine[b] = RunRenderer(platform, scene, cats, texture, latin, chinese, block, out var bytes);
             allocated += bytes;
-            theirs[b] = RunBare(bare, block);
+            theirs[b] = RunBare(bare, cats, block);
         }
         var best = Median(mine);
         var bestBare = Median(theirs);
         frames = blocks * block;
         if (args.Length > 1)
         {
-            RunRenderer(platform, scene, texture, latin, chinese, 1, out _);
+            RunRenderer(platform, scene, cats, texture, latin, chinese, 1, out _);
             Console.WriteLine(platform.Window.SaveScreenshot(args[1]) ? "  last frame   " + args[1] : "  screenshot failed");
         }
         bare.Unload();
@@ -84,7 +85,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         chinese.Dispose();
 
         var ratio = best / bestBare;
-        Console.WriteLine($"draw: {frames} frames of {SpriteCount} sprites + {TextCount} texts at {platform.Window.Width}x{platform.Window.Height}");
+        Console.WriteLine($"draw: {frames} frames of {SpriteCount} sprites + {TextCount} texts + two animated cats ({cats.QuadCount} parts) at {platform.Window.Width}x{platform.Window.Height}");
         Console.WriteLine($"  IRenderer     {best:F3} ms/frame");
         Console.WriteLine($"  bare Raylib   {bestBare:F3} ms/frame");
         Console.WriteLine($"  ratio         {ratio:F3} (budget 1.20)");
@@ -99,7 +100,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
     }
 
-    private static double RunRenderer(IPlatform platform, Scene scene, ITexture texture, IFont latin, IFont chinese, int frames, out long allocated)
+    private static double RunRenderer(IPlatform platform, Scene scene, BenchCats cats, ITexture texture, IFont latin, IFont chinese, int frames, out long allocated)
     {
         var renderer = platform.Renderer;
         var background = Color.FromBytes(30, 30, 40);
@@ -114,6 +115,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
                 ref readonly var s = ref scene.Sprites[i];
                 renderer.DrawTexture(texture, s.Source, s.Dest, s.Origin, s.Rotation, s.Tint);
             }
+            cats.Draw(renderer, texture);
             for (var i = 0; i < TextCount; i++)
             {
                 ref readonly var t = ref scene.Texts[i];
@@ -127,7 +129,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
         return elapsed.TotalMilliseconds / frames;
     }
 
-    private static double RunBare(BareScene bare, int frames)
+    private static double RunBare(BareScene bare, BenchCats cats, int frames)
     {
         var started = Stopwatch.GetTimestamp();
         var background = new Raylib_cs.Color(30, 30, 40, 255);
@@ -142,6 +144,7 @@ public sealed unsafe class DrawBenchCommand : IBenchCommand
                 ref readonly var s = ref scene.Sprites[i];
                 RL.DrawTexturePro(bare.Texture, bare.Source[i], bare.Dest[i], s.Origin, s.Rotation, bare.Tint[i]);
             }
+            cats.DrawBare(bare.Texture);
             for (var i = 0; i < TextCount; i++)
             {
                 ref readonly var t = ref scene.Texts[i];

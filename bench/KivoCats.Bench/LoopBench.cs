@@ -11,7 +11,8 @@ namespace KivoCats.Bench;
 
 /// <summary>
 /// The headless loop stepping 1,000 active objects, each with a sprite, a routine that waits a frame at a time and
-/// a looping tween: time and bytes allocated per frame once warm.
+/// a looping tween: time and bytes allocated per frame once warm (see <see cref="WarmUp"/>). Its budget is no
+/// garbage: exit 0 only when the timed frames allocated nothing and collected nothing.
 /// </summary>
 public sealed class LoopBench : IBenchCommand
 {
@@ -27,26 +28,28 @@ public sealed class LoopBench : IBenchCommand
         using var loop = new GameLoop(platform);
         SceneManager.RegisterScene("Bench", Build);
         SceneManager.LoadScene("Bench");
-        for (var i = 0; i < 300; i++)
-        {
-            loop.RunFrame();
-        }
+        var warm = WarmUp.Run(loop.RunFrame);
         GC.Collect();
+        // The stopwatch is made before the allocation counter is read: made after, its 40 bytes were counted
+        // as the loop's and the bench failed on every run.
+        var sw = new Stopwatch();
         var gcBefore = GC.CollectionCount(0);
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (var i = 0; i < frames; i++)
         {
             loop.RunFrame();
         }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
+        Console.WriteLine($"warm-up           {warm} frames (until a block of 500 compiled nothing; see bench/README.md)");
         Console.WriteLine($"frames            {frames}");
         Console.WriteLine($"objects           1000 (routines {loop.RunningRoutines}, tweens {loop.RunningTweens})");
         Console.WriteLine($"time              {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame");
-        Console.WriteLine($"allocated         {(double)bytes / frames:0.0} bytes/frame");
-        Console.WriteLine($"gen-0 collections {GC.CollectionCount(0) - gcBefore}");
-        return bytes == 0 ? 0 : 1;
+        Console.WriteLine($"allocated         {bytes} bytes in all, {(double)bytes / frames:0.000} bytes/frame (budget 0)");
+        Console.WriteLine($"gen-0 collections {collections} (budget 0)");
+        return bytes == 0 && collections == 0 ? 0 : 1;
     }
 
     private static void Build()

@@ -18,12 +18,14 @@ public sealed class NotesBenchCommand : IBenchCommand
 {
     public string Name => "notes";
 
-    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step]";
+    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step] [--admin-overlays] [--log-level L]";
 
     public int Run(string[] args)
     {
-        var song = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "test_stress";
-        var gameArgs = new List<string> { "--headless", "--song", song, "--invincible", "--log-level", "None",
+        var levelAt = Array.IndexOf(args, "--log-level");
+        var song = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (levelAt < 0 || i != levelAt + 1)).FirstOrDefault() ?? "test_stress";
+        // The default log level, with its file: what the game logs per note is part of what a frame costs.
+        var gameArgs = new List<string> { "--headless", "--song", song, "--invincible",
             "--data-dir", Path.Combine(Path.GetTempPath(), "kivocats-notes-bench-" + Environment.ProcessId) };
         // The bot eats as a player would, so eating, scores and the cats' streaks are part of the measure.
         var autoplay = !args.Contains("--no-autoplay");
@@ -31,11 +33,22 @@ public sealed class NotesBenchCommand : IBenchCommand
         {
             gameArgs.Add("--autoplay");
         }
+        if (levelAt >= 0 && levelAt + 1 < args.Length)
+        {
+            gameArgs.AddRange(["--log-level", args[levelAt + 1]]);
+        }
         if (args.Contains("--variable-step"))
         {
             gameArgs.Add("--variable-step");
         }
         var options = GameOptions.Parse(gameArgs, out var error) ?? throw new InvalidOperationException(error);
+        if (args.Contains("--admin-overlays"))
+        {
+            // Admin mode with the performance overlay and the on-screen log showing, as a tester plays.
+            Directory.CreateDirectory(options.DataDir!);
+            File.WriteAllText(Path.Combine(options.DataDir!, "prefs.json"),
+                "{\"format\":1,\"ints\":{\"TutorialPassed\":1,\"AdminMode\":1,\"ShowPerformanceStats\":1,\"ShowDebugLogs\":1,\"ShowSongTime\":1}}");
+        }
         Log.ToConsole = false;
         var headless = new HeadlessPlatform();
         // The bot steers through its own input device, wrapped round the headless machine as the game does it.
@@ -58,14 +71,19 @@ public sealed class NotesBenchCommand : IBenchCommand
         var frames = 0;
         long endBytes = 0;
         var endFrames = 0;
+        var lastNoteGenerated = false;
         while (StatesManager.instance?.GAMESTATE == GameState.Playing && EngineTime.unscaledTime - playStart < 400 && frames < MaxFrames)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var generatedBefore = NotesRunStats.notesGenerated;
             loop.RunFrame();
+            lastNoteGenerated |= NotesRunStats.notesGenerated > generatedBefore && IsLastNoteOnField();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (SongPlayer.isWatingForSongEnd || StatesManager.instance?.GAMESTATE != GameState.Playing)
+            if (lastNoteGenerated || SongPlayer.isWatingForSongEnd || StatesManager.instance?.GAMESTATE != GameState.Playing)
             {
-                // The last note is gone: the end of the song (its wait, clearing the field) is not steady play.
+                // From the frame the last note is placed (it gets its end-of-song marker then, once a song) to the
+                // end of the song (its wait, clearing the field) is not steady play.
+                lastNoteGenerated = true;
                 endBytes += bytes;
                 endFrames++;
                 continue;
@@ -139,10 +157,18 @@ public sealed class NotesBenchCommand : IBenchCommand
             + (worstFrame > 0 ? " at " + worstFrameAt.ToString("0.00", c) + " s" : ""));
         Console.WriteLine("frames in which no pool made an object, " + quietFrames + ": " + (quietFrames == 0 ? 0 : quietBytes / (double)quietFrames).ToString("0.0", c)
             + " bytes per frame on average, " + quietWithGarbage + " frames allocated, worst frame " + quietWorst + " bytes");
-        Console.WriteLine("end of the song, " + endFrames + " frames: " + endBytes + " bytes");
+        Console.WriteLine("end of the song (from the last note placed), " + endFrames + " frames: " + endBytes + " bytes");
         Console.WriteLine("sync error at the bar: mean " + NotesRunStats.SyncErrorMeanMs.ToString("0.000", c) + " ms, max "
             + NotesRunStats.syncErrorMaxMs.ToString("0.000", c) + " ms over " + NotesRunStats.syncSamples + " notes");
-        return 0;
+        var logLevel = Flow.GameSystem.ConfiguredLevel;
+        Console.WriteLine("log level " + logLevel + "; budget: 0 bytes in steady play and in frames in which no pool made an object");
+        return steadyFrames > 0 && steadyBytes == 0 && quietBytes == 0 ? 0 : 1;
+    }
+
+    private static bool IsLastNoteOnField()
+    {
+        var g = EatableGenerator2.instance;
+        return g != null && g.AllValidNotes.Count > 0 && g.NextNoteIndexToSpawn >= g.AllValidNotes.Count;
     }
 
     private static int PooledObjects()

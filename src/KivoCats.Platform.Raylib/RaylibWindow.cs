@@ -47,6 +47,55 @@ internal sealed class RaylibWindow : IWindow
         RL.ToggleBorderlessWindowed();
     }
 
+    public void SetWindowMode(WindowMode mode)
+    {
+        var borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var full = RL.IsWindowFullscreen();
+        if (full && mode != WindowMode.Fullscreen)
+        {
+            RL.ToggleFullscreen();
+        }
+        if (borderless && mode != WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        if (mode == WindowMode.Borderless && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        else if (mode == WindowMode.Fullscreen && !RL.IsWindowFullscreen())
+        {
+            // Exclusive full screen at the monitor's own size, so the monitor keeps its mode.
+            var monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (!RL.IsWindowFullscreen() && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        }
+    }
+
+    public bool VSync
+    {
+        get => RL.IsWindowState(ConfigFlags.VSyncHint);
+        set
+        {
+            if (value)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
+
     public void PollEvents()
     {
         // EndDrawing swaps and pumps the events itself; pump here only when no frame was presented since

@@ -38,6 +38,8 @@ public sealed class GameHost
         Current = this;
         // A report written to standard output must be the only thing there.
         Log.ConsoleToStandardError = options.ReportPath == "-";
+        // The file keeps every line; the terminal shows warnings and errors unless a level was asked for.
+        Log.ConsoleLevel = options.LogLevelGiven ? EngineLogLevel.Debug : EngineLogLevel.Warning;
         if (options.DataDir != null)
         {
             DataPaths.Override(options.DataDir);
@@ -68,7 +70,14 @@ public sealed class GameHost
             SceneManager.LoadScene(ShowcaseScene.Name);
             return;
         }
+        if (options.AnimationSheet)
+        {
+            SceneManager.RegisterScene(AnimationSheetScene.Name, () => AnimationSheetScene.Build(Assets));
+            SceneManager.LoadScene(AnimationSheetScene.Name);
+            return;
+        }
         NotesRunSetup.Apply(loop, options);
+        Screens.Settings.SettingsRunSetup.Apply(loop, options);
         GameScenes.Boot(Assets, options.LogLevel);
         Screens.ScreenServices.Create(Assets, new Services.HouseAds.HouseAdsSettings
         {

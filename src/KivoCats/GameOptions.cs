@@ -29,11 +29,13 @@ public sealed class GameOptions
           --size WxH            window size in pixels (default 540x960)
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
+          --animation-sheet     show every cat animation at three moments (a contact sheet) instead of the game
           --offline-services    behave as if the online services were unreachable
           --no-server           do not serve the cloud songs from the game itself (a real store is used)
           --content-url URL     the cloud store to download songs from (default: the game's own, http://127.0.0.1:47800/)
           --config-url URL      the remote configuration document: http(s) address or file (default: remote_config.json on the store)
-          --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose; a stored setting wins)
+          --log-level LEVEL     None, Debug, Warning, Error or Verbose (default Verbose, Warning in a release build; a stored
+                                setting wins); given, the terminal shows every line the level lets through, not only warnings and errors
           --autoplay            a bot plays: it steers both cats through the same input path as a player
           --autoplay keys       the bot plays on the keyboard alone: it holds S/A/D and the down/left/right arrows
           --autoplay pad        the bot plays on a virtual gamepad of its own: the left stick steers the left cat, the right stick the right one
@@ -78,9 +80,14 @@ public sealed class GameOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>True when --size was given: the window keeps that size over the stored resolution.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Fullscreen { get; private set; }
 
     public bool Showcase { get; private set; }
+
+    public bool AnimationSheet { get; private set; }
 
     public bool OfflineServices { get; private set; }
 
@@ -90,7 +97,20 @@ public sealed class GameOptions
 
     public string? ConfigUrl { get; private set; }
 
-    public Flow.LogLevel LogLevel { get; private set; } = Flow.LogLevel.Verbose;
+    public Flow.LogLevel LogLevel { get; private set; } = DefaultLogLevel;
+
+    /// <summary>
+    /// A release build logs at Warning: the notes log several lines each at Debug, Verbose and Error, which at
+    /// Verbose or Error is thousands of lines a song; a developer's build logs everything.
+    /// </summary>
+#if DEBUG
+    public const Flow.LogLevel DefaultLogLevel = Flow.LogLevel.Verbose;
+#else
+    public const Flow.LogLevel DefaultLogLevel = Flow.LogLevel.Warning;
+#endif
+
+    /// <summary>--log-level was given: the terminal then echoes every line, not only warnings and errors.</summary>
+    public bool LogLevelGiven { get; private set; }
 
     /// <summary>A bot steers the cats (see README, "Playing").</summary>
     public bool Autoplay { get; private set; }
@@ -176,12 +196,16 @@ public sealed class GameOptions
                         }
                         o.Width = PositiveInt(a, parts[0]);
                         o.Height = PositiveInt(a, parts[1]);
+                        o.SizeGiven = true;
                         break;
                     case "--fullscreen":
                         o.Fullscreen = true;
                         break;
                     case "--showcase":
                         o.Showcase = true;
+                        break;
+                    case "--animation-sheet":
+                        o.AnimationSheet = true;
                         break;
                     case "--offline-services":
                         o.OfflineServices = true;
@@ -202,6 +226,7 @@ public sealed class GameOptions
                             throw new FormatException("--log-level takes None, Debug, Warning, Error or Verbose, not '" + level + "'");
                         }
                         o.LogLevel = parsed;
+                        o.LogLevelGiven = true;
                         break;
                     case "--autoplay":
                         o.Autoplay = true;

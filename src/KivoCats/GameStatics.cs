@@ -32,11 +32,14 @@ internal static class GameStatics
         NotesStatics.ResetAll();
         GameplaySceneTesterSetting.ResetStatics();
         Kivo_MidiLoader.Reset();
+        HelperNoteFormat.ResetStatics();
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
+        Screens.Settings.SettingsStatics.ResetAll();
         PreviewManager.ResetStatics();
         MusicPlayer.ResetStatics();
         SongScreen.ResetStatics();

@@ -8,8 +8,9 @@ namespace KivoCats;
 /// Timed input read from a file (--input-script): keys go down and up at given seconds of the frame clock, and the
 /// autoplay bot's fingers can be taken off the field for a while, so that a run reaches pause, a miss or the revive
 /// offer on its own. One event a line: "SECONDS press KEY", "SECONDS down KEY", "SECONDS up KEY", "SECONDS bot off",
-/// "SECONDS bot on", "SECONDS wheel NOTCHES" (the mouse wheel, positive away from the player), "SECONDS type TEXT" (one
-/// word typed, as the keyboard's characters); "#" starts a comment. A press holds its key for <see cref="PressSeconds"/>.
+/// "SECONDS bot on", "SECONDS click X Y" (the mouse pressed and let go at a point of the 1080 × 1920 canvas, y from
+/// the top), "SECONDS wheel N" (N notches, positive away from the player, where the mouse last was), "SECONDS type WORD" (typed
+/// characters); "#" starts a comment. A press (a key or a click) holds for <see cref="PressSeconds"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -37,16 +38,28 @@ public sealed class InputScript
             {
                 continue;
             }
+            if (words.Length == 4 && words[1].Equals("click", StringComparison.OrdinalIgnoreCase) &&
+                double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var clickAt) && clickAt >= 0 &&
+                float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx) &&
+                float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy))
+            {
+                var point = new System.Numerics.Vector2(cx, cy);
+                list.Add((clickAt, d => d.MouseDown(point)));
+                list.Add((clickAt + PressSeconds, d => d.MouseUp()));
+                continue;
+            }
+            if (words.Length == 3 && words[1].Equals("wheel", StringComparison.OrdinalIgnoreCase) &&
+                double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var wheelAt) && wheelAt >= 0 &&
+                float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
+            {
+                list.Add((wheelAt, d => d.Wheel(notches)));
+                continue;
+            }
             if (words.Length != 3 || !double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
             {
                 throw new FormatException("input script line " + lineNo + ": expected \"SECONDS press|down|up KEY\" or \"SECONDS bot on|off\", not \"" + raw.Trim() + "\"");
             }
             var verb = words[1].ToLowerInvariant();
-            if (verb == "wheel" && float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
-            {
-                list.Add((at, d => d.wheel += notches));
-                continue;
-            }
             if (verb == "type")
             {
                 var typedWord = words[2];
@@ -110,7 +123,6 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly List<int> changed = new();
     private readonly Queue<int> typed = new();
     private int next;
-    internal float wheel;
 
     internal ScriptedInputDevice(IInputDevice inner, IFrameClock clock, List<(double, Action<ScriptedInputDevice>)> events)
     {
@@ -122,15 +134,27 @@ public sealed class ScriptedInputDevice : IInputDevice
     /// <summary>Whether the bot's fingers reach the game; while false the game sees them lifted and its cats rest.</summary>
     public bool BotFingersShown { get; set; } = true;
 
-    public System.Numerics.Vector2 MousePosition => inner.MousePosition;
+    /// <summary>The pointer id of the script's mouse.</summary>
+    public const int MouseId = 90;
 
-    public void SetKey(Key key, bool isDown) => own.SetKey(key, isDown);
+    private System.Numerics.Vector2? mouse;
+    private float wheel;
 
-    public int ReadChar()
+    public System.Numerics.Vector2 MousePosition => mouse ?? inner.MousePosition;
+
+    /// <summary>The mouse pressed at a canvas point (1080 × 1920, y from the top).</summary>
+    public void MouseDown(System.Numerics.Vector2 canvasPoint)
     {
-        RunDue();
-        return typed.Count > 0 ? typed.Dequeue() : inner.ReadChar();
+        var f = Engine.Rendering.Screen.fieldInWindow;
+        var s = f.width / Engine.Ui.Canvas.ReferenceWidth;
+        var at = new System.Numerics.Vector2(f.x + canvasPoint.X * s, f.y + canvasPoint.Y * s);
+        mouse = at;
+        own.PointerDown(MouseId, at);
     }
+
+    public void MouseUp() => own.PointerUp(MouseId);
+
+    public void Wheel(float notches) => wheel += notches;
 
     public float ReadWheel()
     {
@@ -138,6 +162,14 @@ public sealed class ScriptedInputDevice : IInputDevice
         var w = wheel + inner.ReadWheel();
         wheel = 0f;
         return w;
+    }
+
+    public void SetKey(Key key, bool isDown) => own.SetKey(key, isDown);
+
+    public int ReadChar()
+    {
+        RunDue();
+        return typed.Count > 0 ? typed.Dequeue() : inner.ReadChar();
     }
 
     internal void Type(string text)

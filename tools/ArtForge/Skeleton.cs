@@ -3,7 +3,7 @@ using static ArtForge.Output;
 
 namespace ArtForge;
 
-/// <summary>Writes cat_skeleton.json: bones at the rest pose (world units, y up) and where each part hangs.</summary>
+/// <summary>Writes cat_skeleton.json: bones at the rest pose (world units, y up), where each part hangs, and the animations.</summary>
 public static class Skeleton
 {
     public static string Json(int pixelsPerUnit)
@@ -49,6 +49,7 @@ public static class Skeleton
               .Append('}').Append(i + 1 < CatArt.Parts.Length ? ",\n" : "\n");
         }
         sb.Append("  ],\n");
+        sb.Append(CatAnimations.Json());
         sb.Append("  \"mouthCentre\": {\"bone\": \"head\", \"x\": 0, \"y\": ").Append(F(-(CatArt.MouthY - abs["head"].Y) * toWorld)).Append("},\n");
         sb.Append("  \"shelfContact\": {\"bone\": \"root\", \"x\": 0, \"y\": 0}\n}\n");
         return sb.ToString();

@@ -14,13 +14,13 @@ public sealed class AudioClip
 {
     private readonly float[] data;
 
-    private AudioClip(string name, float[] interleaved, int channels, int frequency)
+    private AudioClip(string name, float[] interleaved, int filled, int channels, int frequency)
     {
         this.name = name;
         data = interleaved;
         this.channels = channels;
         this.frequency = frequency;
-        samples = interleaved.Length / channels;
+        samples = filled / channels;
     }
 
     public string name { get; }
@@ -39,7 +39,10 @@ public sealed class AudioClip
 
     internal double lengthSeconds => (double)samples / frequency;
 
-    /// <summary>Interleaved samples, read by the mixer on the device thread (never written after creation).</summary>
+    /// <summary>
+    /// Interleaved samples, read by the mixer on the device thread (never written after creation). The array
+    /// may run on past the sound (a decoder's buffer is not trimmed): <see cref="samples"/> frames are the clip.
+    /// </summary>
     internal float[] Data => data;
 
     /// <summary>Copies interleaved samples starting at a frame into the buffer; false when out of range.</summary>
@@ -50,7 +53,7 @@ public sealed class AudioClip
             return false;
         }
         var start = offsetFrames * channels;
-        var count = Math.Min(into.Length, data.Length - start);
+        var count = Math.Min(into.Length, samples * channels - start);
         data.AsSpan(start, count).CopyTo(into);
         return true;
     }
@@ -65,11 +68,11 @@ public sealed class AudioClip
                 + channels + " channels at " + frequency + " Hz");
             return null;
         }
-        return new AudioClip(name, interleaved, channels, frequency);
+        return new AudioClip(name, interleaved, interleaved.Length, channels, frequency);
     }
 
-    internal static AudioClip FromDecoded(string name, float[] interleaved, int channels, int frequency) =>
-        new(name, interleaved, channels, frequency);
+    internal static AudioClip FromDecoded(string name, float[] interleaved, int filled, int channels, int frequency) =>
+        new(name, interleaved, filled, channels, frequency);
 
     /// <summary>Decodes a WAV, MP3 or OGG file (told apart by content). Null and a log line when it cannot.</summary>
     public static AudioClip? LoadFromFile(string path) => Logged(AudioDecoder.DecodeFile(path, out var error), path, error);

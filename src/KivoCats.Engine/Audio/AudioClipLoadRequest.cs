@@ -13,6 +13,17 @@ public sealed class AudioClipLoadRequest
         this.address = address;
     }
 
+    /// <summary>
+    /// A request that the caller completes itself, on the main thread: for a clip that comes from somewhere other
+    /// than the engine's decoders.
+    /// </summary>
+    public static AudioClipLoadRequest Pending(string address, out Action<AudioClip?, string?> complete)
+    {
+        var request = new AudioClipLoadRequest(address);
+        complete = request.Complete;
+        return request;
+    }
+
     public string address { get; }
     public bool isDone { get; private set; }
 

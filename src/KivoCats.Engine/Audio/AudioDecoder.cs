@@ -77,8 +77,8 @@ internal static class AudioDecoder
             return Fail("the Vorbis header names " + channels + " channels at " + rate + " Hz", out error);
         }
         var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
-        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, expected);
-        return Finish(pcm, channels, rate, name, out error);
+        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, expected, out var filled);
+        return Finish(pcm, filled, channels, rate, name, out error);
     }
 
     private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
@@ -90,15 +90,24 @@ internal static class AudioDecoder
         {
             return Fail("no MPEG audio frames found", out error);
         }
-        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, 0);
-        return Finish(pcm, channels, rate, name, out error);
+        // The decoder counts the file's frames from their headers (Length is in bytes of float samples), so the
+        // buffer is made once at its size instead of doubling from a guess and being copied at every step.
+        var expected = reader.Length > 0 ? reader.Length / sizeof(float) : 0;
+        var pcm = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), channels, expected, out var filled);
+        return Finish(pcm, filled, channels, rate, name, out error);
     }
 
-    private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long expectedSamples)
+    /// <summary>
+    /// Decodes into one buffer. With the length known it is made at that size plus a decoder frame or two of
+    /// room, and grows by an eighth if the file holds more; unknown, it starts at 1 M samples and doubles. The
+    /// buffer is not trimmed to fit: the clip knows how much of it is sound, and a trim would copy it once more.
+    /// </summary>
+    private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long expectedSamples, out int filled)
     {
-        var capacity = expectedSamples is > 0 and < MaxSamples ? (int)expectedSamples : 1 << 20;
+        var known = expectedSamples is > 0 and < MaxSamples;
+        var capacity = known ? (int)Math.Min(MaxSamples, expectedSamples + channels * 4096L) : 1 << 20;
         var pcm = new float[Math.Max(capacity, channels * 4096)];
-        var filled = 0;
+        filled = 0;
         while (true)
         {
             if (filled == pcm.Length)
@@ -107,7 +116,8 @@ internal static class AudioDecoder
                 {
                     throw new InvalidDataException("longer than " + MaxSamples + " samples");
                 }
-                Array.Resize(ref pcm, (int)Math.Min(MaxSamples, pcm.Length * 2L));
+                var grown = known ? pcm.Length + Math.Max(pcm.Length / 8, channels * 4096L) : pcm.Length * 2L;
+                Array.Resize(ref pcm, (int)Math.Min(MaxSamples, grown));
             }
             var got = read(pcm, filled, Math.Min(pcm.Length - filled, 1 << 16));
             if (got <= 0)
@@ -117,33 +127,30 @@ internal static class AudioDecoder
             filled += got;
         }
         filled -= filled % channels;
-        if (filled != pcm.Length)
-        {
-            Array.Resize(ref pcm, filled);
-        }
         return pcm;
     }
 
-    /// <summary>Checks the decoded samples and folds more than two channels down to stereo.</summary>
-    internal static AudioClip? Finish(float[] pcm, int channels, int rate, string name, out string? error)
+    /// <summary>Checks the decoded samples (the first <paramref name="filled"/> of the buffer) and folds more than two channels down to stereo.</summary>
+    internal static AudioClip? Finish(float[] pcm, int filled, int channels, int rate, string name, out string? error)
     {
-        if (pcm.Length < channels)
+        if (filled < channels)
         {
             return Fail("the file holds no audio", out error);
         }
         if (channels > 2)
         {
-            pcm = FoldToStereo(pcm, channels);
+            pcm = FoldToStereo(pcm, filled, channels);
+            filled = pcm.Length;
             channels = 2;
         }
         error = null;
-        return AudioClip.FromDecoded(name, pcm, channels, rate);
+        return AudioClip.FromDecoded(name, pcm, filled, channels, rate);
     }
 
-    private static float[] FoldToStereo(float[] pcm, int channels)
+    private static float[] FoldToStereo(float[] pcm, int filled, int channels)
     {
         // Even channels go left and odd ones right, averaged, so a surround file keeps its balance.
-        var frames = pcm.Length / channels;
+        var frames = filled / channels;
         var stereo = new float[frames * 2];
         var left = (channels + 1) / 2;
         var right = channels / 2;

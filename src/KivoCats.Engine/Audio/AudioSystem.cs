@@ -31,10 +31,16 @@ public sealed class AudioSystem
     private IAudioDevice? device;
     private float mixerPitch = 1;
     private float masterVolume = 1;
+    private float musicVolume = 1;
+    private float effectsVolume = 1;
     private double lastNow = double.NaN;
     private readonly double[] estimateTimes = new double[EstimateEntries];
     private readonly double[] estimateOffsets = new double[EstimateEntries];
+    // The offsets of the entries now in the window, kept sorted as entries come and go (one in, a few out, a
+    // frame), so the order statistic is read off instead of sorting the window every frame.
     private readonly double[] recentOffsets = new double[EstimateEntries];
+    private int recent;
+    private int oldest;
     private int estimateCount;
     private long lastPlayed;
     private long largestStep;
@@ -45,6 +51,8 @@ public sealed class AudioSystem
     private int pendingCount;
     private float ctlMixerPitch = 1;
     private float ctlMasterVolume = 1;
+    private float ctlMusicVolume = 1;
+    private float ctlEffectsVolume = 1;
     private int publishedLatency;
 
     // Device thread.
@@ -82,6 +90,34 @@ public sealed class AudioSystem
             lock (Gate)
             {
                 ctlMixerPitch = clamped;
+            }
+        }
+    }
+
+    /// <summary>Gain of the music group (songs, previews), on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            lock (Gate)
+            {
+                ctlMusicVolume = musicVolume;
+            }
+        }
+    }
+
+    /// <summary>Gain of everything outside the music group (effects, menu sounds), on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            lock (Gate)
+            {
+                ctlEffectsVolume = effectsVolume;
             }
         }
     }
@@ -217,29 +253,49 @@ public sealed class AudioSystem
         if (played < lastPlayed)
         {
             estimateCount = 0;
+            oldest = 0;
+            recent = 0;
             largestStep = 0;
         }
         largestStep = Math.Max(largestStep, played - lastPlayed);
         lastPlayed = played;
-        var slot = estimateCount % EstimateEntries;
-        estimateTimes[slot] = now;
-        estimateOffsets[slot] = played - SampleRate * now;
-        estimateCount++;
-        var n = Math.Min(estimateCount, EstimateEntries);
-        var recent = 0;
-        for (var i = 0; i < n; i++)
+        // Entries leave in the order they came: older than the window, or pushed out by a full ring.
+        while (estimateCount > 0 && (estimateCount == EstimateEntries || estimateTimes[oldest] < now - EstimateWindow))
         {
-            if (estimateTimes[i] >= now - EstimateWindow)
-            {
-                recentOffsets[recent++] = estimateOffsets[i];
-            }
+            RemoveSorted(estimateOffsets[oldest]);
+            oldest = (oldest + 1) % EstimateEntries;
+            estimateCount--;
         }
-        var window = recentOffsets.AsSpan(0, recent);
-        window.Sort();
+        var slot = (oldest + estimateCount) % EstimateEntries;
+        var offset = played - SampleRate * now;
+        estimateTimes[slot] = now;
+        estimateOffsets[slot] = offset;
+        estimateCount++;
+        InsertSorted(offset);
         // The k-th largest, k a thirty-second of the window (4 of two seconds at 60 fps): a few bursts cannot move
         // it, and it lies only k/n of a step below the largest.
-        var estimate = SampleRate * now + window[recent - Math.Max(1, recent / 32)];
+        var estimate = SampleRate * now + recentOffsets[recent - Math.Max(1, recent / 32)];
         return Math.Clamp(estimate, played, played + largestStep);
+    }
+
+    private void InsertSorted(double value)
+    {
+        var at = Array.BinarySearch(recentOffsets, 0, recent, value);
+        at = at < 0 ? ~at : at;
+        Array.Copy(recentOffsets, at, recentOffsets, at + 1, recent - at);
+        recentOffsets[at] = value;
+        recent++;
+    }
+
+    private void RemoveSorted(double value)
+    {
+        var at = Array.BinarySearch(recentOffsets, 0, recent, value);
+        if (at < 0)
+        {
+            return;
+        }
+        Array.Copy(recentOffsets, at + 1, recentOffsets, at, recent - at - 1);
+        recent--;
     }
 
     /// <summary>The device's pull: fills interleaved stereo. Runs on the device thread.</summary>
@@ -258,7 +314,7 @@ public sealed class AudioSystem
     private void RenderBlock(Span<float> output, int frames)
     {
         AudioSource[] list;
-        float pitchWanted, master;
+        float pitchWanted, master, musicGain, effectsGain;
         lock (Gate)
         {
             list = published;
@@ -274,6 +330,8 @@ public sealed class AudioSystem
             pendingCount = 0;
             pitchWanted = ctlMixerPitch;
             master = ctlMasterVolume;
+            musicGain = ctlMusicVolume;
+            effectsGain = ctlEffectsVolume;
         }
 
         if (pitchWanted != shifter.Ratio || (pitchWanted != 1) != shifting)
@@ -289,7 +347,7 @@ public sealed class AudioSystem
         {
             var s = list[i];
             var target = s.devGroup == AudioMixerGroup.Music ? musicBlock : output;
-            var gain = s.devTargetGain * master;
+            var gain = s.devTargetGain * master * (s.devGroup == AudioMixerGroup.Music ? musicGain : effectsGain);
             s.devBlockStart = s.devPosition;
             s.devBlockPlaying = s.devPlaying;
             s.devBlockPlayed = 0;
@@ -320,7 +378,7 @@ public sealed class AudioSystem
                 Release(v);
                 continue;
             }
-            var gain = owner.devTargetGain * master * v.Scale;
+            var gain = owner.devTargetGain * master * v.Scale * (owner.devGroup == AudioMixerGroup.Music ? musicGain : effectsGain);
             var step = owner.devPitchRate * clip.frequency / SampleRate;
             var target = owner.devGroup == AudioMixerGroup.Music ? musicBlock : output;
             if (Mixer.MixClip(clip, ref v.Position, step, false, gain, gain, target, frames) < frames)

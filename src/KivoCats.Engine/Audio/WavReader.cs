@@ -98,6 +98,6 @@ internal static class WavReader
                 pcm[i] = 0;
             }
         }
-        return AudioDecoder.Finish(pcm, channels, rate, name, out error);
+        return AudioDecoder.Finish(pcm, pcm.Length, channels, rate, name, out error);
     }
 }

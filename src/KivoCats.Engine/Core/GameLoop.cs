@@ -80,8 +80,15 @@ public sealed class GameLoop : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Seconds the last frame spent before drawing (events, updates, routines, tweens, destroys).</summary>
+    public double LastLogicSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent drawing.</summary>
+    public double LastDrawSeconds { get; private set; }
+
     public void RunFrame()
     {
+        var logicStart = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Current = world;
         var now = Platform.Clock.Now;
         Time.Time.Advance(now - lastNow);
@@ -142,7 +149,11 @@ public sealed class GameLoop : IDisposable
         world.ProcessDestroys();
 
         // 10. draw
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Render.Draw(Platform.Renderer, draw);
+        var drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastLogicSeconds = (drawStart - logicStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastDrawSeconds = (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         OnFrameDrawn?.Invoke();
         if (window.CloseRequested)
         {

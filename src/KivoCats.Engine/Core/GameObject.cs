@@ -18,7 +18,20 @@ public sealed class GameObject
 
     public string name { get; set; }
 
-    public string tag { get; set; } = "Untagged";
+    private string tagName = "Untagged";
+
+    public string tag
+    {
+        get => tagName;
+        set
+        {
+            tagName = value;
+            TagId = TagIds.Of(value);
+        }
+    }
+
+    /// <summary>The tag's number (see <see cref="TagIds"/>).</summary>
+    internal int TagId { get; private set; } = TagIds.Of("Untagged");
 
     public Transform transform { get; }
 

@@ -49,6 +49,10 @@ public sealed class ObjectPool<T> where T : class
         {
             item = create();
             CountAll++;
+            // Room for every object to come back, made now while the pool grows anyway: grown at the end of a
+            // song, when all of them return at once, the store would make garbage in the middle of play.
+            free.EnsureCapacity(CountAll);
+            inPool.EnsureCapacity(CountAll);
         }
         onTake?.Invoke(item);
         return item;

@@ -30,6 +30,9 @@ public sealed class Transform
 
     public int childCount => children.Count;
 
+    /// <summary>Room for this many children, so that parenting them here later makes no garbage (a pool's parked objects).</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => children[index];
 
     public IReadOnlyList<Transform> Children => children;

@@ -16,9 +16,9 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
 
     private readonly InputEventQueue queue = new();
     private readonly Queue<int> chars = new();
+    private float wheel;
     private readonly GamepadState?[] pads = new GamepadState?[MaxGamepads];
     private readonly List<(double at, Action<HeadlessInput> action)> track = new();
-    private float wheel;
 
     public Vector2 MousePosition { get; set; }
 
@@ -90,7 +90,7 @@ public sealed class HeadlessInput(IFrameClock clock) : IInputDevice
 
     public int ReadChar() => chars.Count > 0 ? chars.Dequeue() : 0;
 
-    /// <summary>Turns the wheel by this many notches; the next frame reads it.</summary>
+    /// <summary>Turns the wheel; the next frame reads it once.</summary>
     public void Wheel(float notches) => wheel += notches;
 
     public float ReadWheel()

@@ -21,6 +21,9 @@ public static class Input
     private static readonly bool[] Down = new bool[(int)Key.Count];
     private static readonly bool[] WasDown = new bool[(int)Key.Count];
     private static readonly bool[] KeyChanged = new bool[(int)Key.Count];
+    private static readonly bool[] RawDown = new bool[(int)Key.Count];
+    private static readonly bool[] RawWasDown = new bool[(int)Key.Count];
+    private static readonly Key[] Bindings = DefaultBindings();
     private static readonly List<Pointer> Pointers = new();
     private static readonly Dictionary<int, Vector2> Held = new();
     private static readonly Dictionary<int, int> PointerIndex = new();
@@ -38,7 +41,7 @@ public static class Input
     /// <summary>Mouse position in field coordinates (y up).</summary>
     public static Vector2 mousePosition { get; private set; }
 
-    /// <summary>Mouse wheel notches turned this frame (positive away from the player, as scrolling up).</summary>
+    /// <summary>Mouse wheel notches turned this frame (positive away from the player).</summary>
     public static float mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame, for input fields.</summary>
@@ -53,7 +56,58 @@ public static class Input
     /// <summary>The right stick's lean across the connected pads, dead zone removed: −1…1.</summary>
     public static float rightStickX { get; private set; }
 
+    /// <summary>
+    /// Whether the key of an action is held: the action's own key, or the key the player bound it to
+    /// (<see cref="Bind"/>). Menus that move a focus read the keys as they are (<see cref="GetRawKeyDown"/>).
+    /// </summary>
     public static bool GetKey(Key key) => Down[(int)key];
+
+    /// <summary>The physical key (or pad button) went down this frame, whatever the bindings say.</summary>
+    public static bool GetRawKeyDown(Key key) => RawDown[(int)key] && !RawWasDown[(int)key];
+
+    public static bool GetRawKey(Key key) => RawDown[(int)key];
+
+    /// <summary>The physical key that went down this frame, if any (a binding row waiting for one).</summary>
+    public static Key RawKeyPressed()
+    {
+        for (var i = 1; i < RawDown.Length; i++)
+        {
+            if (RawDown[i] && !RawWasDown[i])
+            {
+                return (Key)i;
+            }
+        }
+        return Key.None;
+    }
+
+    /// <summary>The action's key now answers to another physical key (itself to undo).</summary>
+    public static void Bind(Key action, Key physical)
+    {
+        if (action is > Key.None and < Key.Count && physical is > Key.None and < Key.Count)
+        {
+            Bindings[(int)action] = physical;
+        }
+    }
+
+    public static Key BoundTo(Key action) => action is > Key.None and < Key.Count ? Bindings[(int)action] : Key.None;
+
+    public static void ResetBindings()
+    {
+        for (var i = 0; i < Bindings.Length; i++)
+        {
+            Bindings[i] = (Key)i;
+        }
+    }
+
+    private static Key[] DefaultBindings()
+    {
+        var b = new Key[(int)Key.Count];
+        for (var i = 0; i < b.Length; i++)
+        {
+            b[i] = (Key)i;
+        }
+        return b;
+    }
 
     public static bool GetKeyDown(Key key) => Down[(int)key] && !WasDown[(int)key];
 
@@ -80,6 +134,10 @@ public static class Input
         Array.Clear(PadDown);
         Array.Clear(Down);
         Array.Clear(WasDown);
+        Array.Clear(RawDown);
+        Array.Clear(RawWasDown);
+        ResetBindings();
+        mouseScrollDelta = 0f;
         Pointers.Clear();
         Held.Clear();
         Pending.Clear();
@@ -87,13 +145,14 @@ public static class Input
         leftStickX = 0f;
         rightStickX = 0f;
         virtualFingers.stickSpeedScale = 1f;
-        mouseScrollDelta = 0f;
     }
 
     internal static void Update(IInputDevice device, float unscaledDelta)
     {
         Array.Copy(Down, WasDown, Down.Length);
+        Array.Copy(RawDown, RawWasDown, RawDown.Length);
         mousePosition = Screen.WindowToScreen(device.MousePosition);
+        mouseScrollDelta = device.ReadWheel();
         ReadTyped(device);
 
         Pointers.Clear();
@@ -118,9 +177,12 @@ public static class Input
         ReadGamepads(device);
         for (var i = 1; i < Down.Length; i++)
         {
-            Down[i] = KeyboardDown[i] || PadDown[i];
+            RawDown[i] = KeyboardDown[i] || PadDown[i];
         }
-        mouseScrollDelta = device.ReadWheel();
+        for (var i = 1; i < Down.Length; i++)
+        {
+            Down[i] = RawDown[(int)Bindings[i]];
+        }
         virtualFingers.Update(unscaledDelta, Screen.width, Screen.height, KeyLookup, leftStickX, rightStickX, Pointers);
     }
 

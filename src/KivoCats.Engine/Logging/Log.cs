@@ -1,26 +1,42 @@
-using System.Text;
-
 namespace KivoCats.Engine.Logging;
 
 /// <summary>
-/// One call with a level, written to the console and, once <see cref="OpenFile"/> has been called, to a log
-/// file in the data folder. Messages may come from any thread (downloads, the audio device), so writes lock.
+/// One call with a level, to the terminal and, once <see cref="OpenFile"/> has been called, to a log file in the
+/// data folder. The calling thread only puts the line in a queue (no text is built for a line of constant text
+/// or of numbers); a writer thread formats it and writes it through buffers, so the game never waits for a
+/// disk or a terminal. The file gets every line; the terminal gets warnings and errors unless
+/// <see cref="ConsoleLevel"/> asks for more. Lines may come from any thread (downloads, the audio device).
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? file;
+    /// <summary>Lines the queue holds before a caller waits for the writer (a burst of 4,096 lines never waits).</summary>
+    private const int Capacity = 4096;
 
-    /// <summary>Messages below this level are dropped before they reach the console or the file.</summary>
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+
+    private static readonly object Gate = new();
+    private static readonly LogEntry[] Queue = new LogEntry[Capacity];
+    private static int head;
+    private static int count;
+    private static long queued;
+    private static long done;
+    private static Thread? writerThread;
+    private static LogFile? file;
+
+    /// <summary>Messages below this level are dropped before they reach the terminal or the file.</summary>
     public static EngineLogLevel MinimumLevel { get; set; } = EngineLogLevel.Info;
 
-    /// <summary>When false nothing goes to the console (tests keep their output readable).</summary>
+    /// <summary>The lowest level echoed to the terminal; the file keeps every line whatever this says.</summary>
+    public static EngineLogLevel ConsoleLevel { get; set; } = EngineLogLevel.Warning;
+
+    /// <summary>When false nothing goes to the terminal (tests keep their output readable).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Sends every console line to standard error, keeping standard output for a document (a report on '-').</summary>
+    /// <summary>Sends every terminal line to standard error, keeping standard output for a document (a report on '-').</summary>
     public static bool ConsoleToStandardError { get; set; }
 
-    /// <summary>Every written line is also handed here (tests read what was logged).</summary>
+    /// <summary>Every line is also handed here, built, on the calling thread (tests and the chart command read what was logged).</summary>
     public static event Action<EngineLogLevel, string>? OnMessage;
 
     public static void Debug(string message) => Write(EngineLogLevel.Debug, message);
@@ -30,68 +46,188 @@ public static class Log
 
     public static void Write(EngineLogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        if (level >= MinimumLevel)
+        {
+            Post(new LogEntry { Level = level, Format = message });
+        }
+    }
+
+    /// <summary>A line built from a format ("{0}") and a value, on the writer thread: numbers make no garbage here.</summary>
+    public static void Write<T0>(EngineLogLevel level, string format, T0 a0)
+    {
+        if (level >= MinimumLevel)
+        {
+            Post(new LogEntry { Level = level, Format = format, ArgCount = 1, A0 = LogArg.Of(a0) });
+        }
+    }
+
+    public static void Write<T0, T1>(EngineLogLevel level, string format, T0 a0, T1 a1)
+    {
+        if (level >= MinimumLevel)
+        {
+            Post(new LogEntry { Level = level, Format = format, ArgCount = 2, A0 = LogArg.Of(a0), A1 = LogArg.Of(a1) });
+        }
+    }
+
+    public static void Write<T0, T1, T2, T3>(EngineLogLevel level, string format, T0 a0, T1 a1, T2 a2, T3 a3)
+    {
+        if (level >= MinimumLevel)
+        {
+            Post(new LogEntry
+            {
+                Level = level, Format = format, ArgCount = 4,
+                A0 = LogArg.Of(a0), A1 = LogArg.Of(a1), A2 = LogArg.Of(a2), A3 = LogArg.Of(a3),
+            });
+        }
+    }
+
+    /// <summary>
+    /// Starts a new log file (the previous run's moves to ".1", older ones up to ".3"), capped at about
+    /// <paramref name="maxBytes"/> before it rotates in the same way.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = DefaultMaxFileBytes, int keep = DefaultKeptFiles)
+    {
+        CloseFile();
+        var opened = LogFile.Open(path, maxBytes, keep);
+        lock (Gate)
+        {
+            file = opened;
+        }
+    }
+
+    /// <summary>Writes what is queued, then closes the file.</summary>
+    public static void CloseFile()
+    {
+        LogFile? old;
+        lock (Gate)
+        {
+            // Nothing can be queued between the last wait and taking the file away: both happen under the lock.
+            WaitUntilWritten(() => queued);
+            old = file;
+            file = null;
+        }
+        old?.Dispose();
+    }
+
+    /// <summary>Waits until every line queued so far is written and the buffers are flushed.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            var target = queued;
+            WaitUntilWritten(() => target);
+        }
+    }
+
+    // Called under the lock; Monitor.Wait lets the writer take it meanwhile.
+    private static void WaitUntilWritten(Func<long> target)
+    {
+        while (done < target() && writerThread != null && Thread.CurrentThread != writerThread)
+        {
+            Monitor.Wait(Gate, 100);
+        }
+    }
+
+    private static void Post(in LogEntry entry)
+    {
+        if (OnMessage is { } listeners)
+        {
+            listeners(entry.Level, entry.Render(new System.Text.StringBuilder()));
+        }
+        lock (Gate)
+        {
+            var echo = ToConsole && entry.Level >= ConsoleLevel;
+            if (file == null && !echo)
+            {
+                return;
+            }
+            var slot = entry;
+            slot.Echo = echo;
+            slot.EchoToStandardError = ConsoleToStandardError;
+            while (count == Capacity)
+            {
+                EnsureWriter();
+                Monitor.Wait(Gate);
+            }
+            Queue[(head + count) % Capacity] = slot;
+            count++;
+            queued++;
+            EnsureWriter();
+            if (count == 1)
+            {
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    private static void EnsureWriter()
+    {
+        if (writerThread != null)
         {
             return;
         }
-        OnMessage?.Invoke(level, message);
-        lock (Gate)
-        {
-            if (ToConsole)
-            {
-                var w = level >= EngineLogLevel.Warning || ConsoleToStandardError ? Console.Error : Console.Out;
-                w.Write('[');
-                w.Write(Tag(level));
-                w.Write("] ");
-                w.WriteLine(message);
-            }
-            if (file != null)
-            {
-                file.Write(Tag(level));
-                file.Write(' ');
-                file.WriteLine(message);
-            }
-        }
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "log writer" };
+        writerThread.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
     }
 
-    /// <summary>Starts appending to a log file (the previous run's file is kept as .old).</summary>
-    public static void OpenFile(string path)
+    private static void WriterLoop()
     {
-        lock (Gate)
+        var batch = new LogEntry[256];
+        var scratch = new System.Text.StringBuilder(256);
+        while (true)
         {
-            CloseFileLocked();
-            try
+            int taken;
+            LogFile? target;
+            lock (Gate)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path))
+                while (count == 0)
                 {
-                    File.Move(path, path + ".old", overwrite: true);
+                    Monitor.Wait(Gate);
                 }
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+                taken = Math.Min(count, batch.Length);
+                for (var i = 0; i < taken; i++)
                 {
-                    AutoFlush = true,
-                };
+                    batch[i] = Queue[(head + i) % Capacity];
+                    Queue[(head + i) % Capacity] = default;
+                }
+                head = (head + taken) % Capacity;
+                count -= taken;
+                target = file;
+                Monitor.PulseAll(Gate);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            for (var i = 0; i < taken; i++)
             {
-                file = null;
-                Console.Error.WriteLine("[WARN] Cannot open the log file " + path + ": " + e.Message);
+                WriteOne(batch[i], target, scratch);
+                batch[i] = default;
+            }
+            lock (Gate)
+            {
+                if (count == 0)
+                {
+                    target?.Flush();
+                }
+                done += taken;
+                Monitor.PulseAll(Gate);
             }
         }
     }
 
-    public static void CloseFile()
+    private static void WriteOne(in LogEntry entry, LogFile? target, System.Text.StringBuilder scratch)
     {
-        lock (Gate)
+        var message = entry.Render(scratch);
+        var tag = Tag(entry.Level);
+        target?.WriteLine(tag, message);
+        if (!entry.Echo)
         {
-            CloseFileLocked();
+            return;
         }
-    }
-
-    private static void CloseFileLocked()
-    {
-        file?.Dispose();
-        file = null;
+        var w = entry.Level >= EngineLogLevel.Warning || entry.EchoToStandardError ? Console.Error : Console.Out;
+        w.Write('[');
+        w.Write(tag);
+        w.Write("] ");
+        w.WriteLine(message);
     }
 
     private static string Tag(EngineLogLevel level) => level switch

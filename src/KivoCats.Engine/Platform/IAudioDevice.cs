@@ -31,4 +31,7 @@ public interface IAudioDevice
     /// The song clock subtracts it so the food lands on what the player hears.
     /// </summary>
     double OutputLatency => 0;
+
+    /// <summary>The output the sound goes to, as the player would name it (calibrations are kept per output).</summary>
+    string Name => IsReal ? "default" : "silent";
 }

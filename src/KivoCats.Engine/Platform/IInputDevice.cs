@@ -18,6 +18,6 @@ public interface IInputDevice
     /// <summary>Next typed character (for input fields), or 0 when none is left this frame.</summary>
     int ReadChar();
 
-    /// <summary>How far the mouse wheel turned since the last frame, in notches (positive away from the player).</summary>
+    /// <summary>Mouse wheel turned since the last frame, in notches (positive away from the player).</summary>
     float ReadWheel() => 0f;
 }

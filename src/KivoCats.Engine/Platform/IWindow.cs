@@ -16,6 +16,19 @@ public interface IWindow
 
     void ToggleFullscreen();
 
+    /// <summary>Windowed, borderless over the monitor, or full screen; ignored where there is no window.</summary>
+    void SetWindowMode(WindowMode mode)
+    {
+    }
+
+    /// <summary>The windowed size in pixels (kept for when the window leaves full screen).</summary>
+    void SetWindowSize(int width, int height)
+    {
+    }
+
+    /// <summary>Waits for the monitor's refresh before showing a frame.</summary>
+    bool VSync { get => false; set { } }
+
     /// <summary>Pumps the window's events (input, focus, resize). Called once at the start of each frame.</summary>
     void PollEvents();
 

@@ -69,6 +69,15 @@ public sealed class ParticleBurst : Renderer
 
     public void Clear() => alive = 0;
 
+    /// <summary>Room for that many live particles made now, so a busy moment later does not grow the array.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > particles.Length)
+        {
+            Array.Resize(ref particles, capacity);
+        }
+    }
+
     protected internal override void Update()
     {
         var dt = useRealTime ? Time.Time.unscaledDeltaTime : Time.Time.deltaTime;

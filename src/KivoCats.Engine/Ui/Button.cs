@@ -3,13 +3,14 @@ using KivoCats.Engine.Core;
 
 namespace KivoCats.Engine.Ui;
 
-/// <summary>Calls its listeners on a click. It dips a little while pressed so the player feels the touch.</summary>
-public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+/// <summary>
+/// Calls its listeners on a click, or on Enter/Space while focused by a <see cref="KeyNavigation"/>. It dips a
+/// little while pressed so the player feels the touch.
+/// </summary>
+public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private Vector3 restScale = Vector3.One;
     private bool pressed;
-
-    public bool interactable { get; set; } = true;
 
     /// <summary>Scale while pressed, relative to the rest scale.</summary>
     public float pressedScale { get; set; } = 0.94f;
@@ -57,8 +58,17 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
+    public override void OnSubmit()
+    {
+        if (interactable)
+        {
+            Click();
+        }
+    }
+
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         if (pressed)
         {
             pressed = false;

@@ -22,9 +22,6 @@ public sealed class PointerEventData
     /// <summary>Whether the release may still count as a click; a scroll view that starts dragging clears it.</summary>
     public bool eligibleForClick { get; set; } = true;
 
-    /// <summary>Wheel notches of a scroll event (positive away from the player).</summary>
-    public float scrollDelta { get; internal set; }
-
     /// <summary>The object that took the press (the first with a handler, walking up from the element hit).</summary>
     public Core.GameObject? pointerPress { get; internal set; }
 }
@@ -47,12 +44,6 @@ public interface IPointerClickHandler
 public interface IDragHandler
 {
     void OnDrag(PointerEventData e);
-}
-
-/// <summary>Takes the mouse wheel over it, and the drags of presses taken by elements inside it that do not drag.</summary>
-public interface IScrollHandler
-{
-    void OnScroll(PointerEventData e);
 }
 
 public interface IPointerEnterHandler

@@ -314,12 +314,13 @@ public sealed class RecyclingListView : Behaviour, IPointerDownHandler, IDragHan
         dirty = true;
     }
 
-    public void OnScroll(PointerEventData e)
+    public bool OnScroll(float notches)
     {
         StopMotion();
         var step = wheelStep > 0f ? wheelStep : Stride;
-        scroll = Math.Clamp(scroll - e.scrollDelta * step, 0f, MaxScroll);
+        scroll = Math.Clamp(scroll - notches * step, 0f, MaxScroll);
         dirty = true;
+        return true;
     }
 
     protected internal override void Update()

@@ -8,9 +8,7 @@ namespace KivoCats.Engine.Ui;
 /// Delivers pointer down, drag, up, enter and click to the topmost interface element under each pointer: the
 /// highest canvas first, and within it the element drawn last. A press belongs to the element that took it until
 /// the pointer lifts; a click is an up over the same element. Elements without a handler let the press fall
-/// through to whatever has one below them — the touch areas of the game are such elements at the bottom. A drag goes
-/// to the pressed element when it drags, else to the nearest element above it that does (a list under its rows);
-/// the mouse wheel goes to the nearest scroll handler under the mouse.
+/// through to whatever has one below them — the touch areas of the game are such elements at the bottom.
 /// </summary>
 public static class UiEvents
 {
@@ -21,13 +19,12 @@ public static class UiEvents
 
     internal static void Reset() => Presses.Clear();
 
-    private static readonly PointerEventData WheelData = new();
-
     internal static void Process()
     {
-        if (Input.Input.mouseScrollDelta != 0f)
+        var wheel = Input.Input.mouseScrollDelta;
+        if (wheel != 0f)
         {
-            Wheel(Input.Input.mouseScrollDelta);
+            Scroll(wheel);
         }
         for (var i = 0; i < Input.Input.pointerCount; i++)
         {
@@ -42,6 +39,8 @@ public static class UiEvents
                     {
                         moving.Data.position = p.position;
                         moving.Data.delta = p.deltaPosition;
+                        // A drag goes to the pressed element when it drags, else to the nearest one above it that does
+                        // (a list under its rows).
                         var dragTarget = moving.DragTarget;
                         if (dragTarget != null && dragTarget.IsAlive && dragTarget.activeInHierarchy)
                         {
@@ -52,6 +51,26 @@ public static class UiEvents
                 case PointerPhase.Ended:
                     End(p);
                     break;
+            }
+        }
+    }
+
+    // The wheel goes to the element under the mouse and up its parents until one takes it.
+    private static void Scroll(float notches)
+    {
+        if (!Raycast(Canvas.ScreenToCanvas(Input.Input.mousePosition), out var target, wheel: true) || target == null)
+        {
+            return;
+        }
+        for (var t = target.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour { isActiveAndEnabled: true } and IScrollHandler h && h.OnScroll(notches))
+                {
+                    return;
+                }
             }
         }
     }
@@ -71,7 +90,7 @@ public static class UiEvents
             return;
         }
         data.pointerPress = target;
-        Presses[p.fingerId] = new Press(target, data, FindUp<IDragHandler>(target));
+        Presses[p.fingerId] = new Press(target, data, FindDragger(target));
         Send(target, Kind.Enter, data);
         Send(target, Kind.Down, data);
     }
@@ -99,7 +118,9 @@ public static class UiEvents
     }
 
     /// <summary>The object under a canvas point that would take a press: the first, from the top, with a handler.</summary>
-    public static bool Raycast(Vector2 canvasPoint, out GameObject? target)
+    /// <param name="wheel">for the wheel: elements that take only the wheel count too (for presses they let the
+    /// press through, so a scrolling log over the field does not stop the cats)</param>
+    public static bool Raycast(Vector2 canvasPoint, out GameObject? target, bool wheel = false)
     {
         target = null;
         var canvases = Canvas.TopFirst;
@@ -110,7 +131,7 @@ public static class UiEvents
             {
                 continue;
             }
-            if (RaycastBranch(canvas.transform, canvasPoint, true, out target))
+            if (RaycastBranch(canvas.transform, canvasPoint, true, wheel, out target))
             {
                 return target != null;
             }
@@ -119,9 +140,7 @@ public static class UiEvents
     }
 
     // Walks children last-first (the last drawn is on top). Returns true when something blocked the point.
-    // With anyGraphic the first raycast target under the point answers, handler or not (the wheel looks for its
-    // scroll handler above it).
-    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, out GameObject? target, bool anyGraphic = false)
+    private static bool RaycastBranch(Transform parent, Vector2 point, bool interactable, bool wheel, out GameObject? target)
     {
         target = null;
         for (var i = parent.childCount - 1; i >= 0; i--)
@@ -143,19 +162,14 @@ public static class UiEvents
             {
                 continue;
             }
-            if (RaycastBranch(go.transform, point, childInteractable, out target, anyGraphic))
+            if (RaycastBranch(go.transform, point, childInteractable, wheel, out target))
             {
                 return true;
             }
             var g = go.GetComponent<Graphic>();
             if (g != null && g.isActiveAndEnabled && g.raycastTarget && g.rectTransform.CanvasRect.Contains(point))
             {
-                if (anyGraphic)
-                {
-                    target = childInteractable ? go : null;
-                    return true;
-                }
-                var handler = FindHandler(go);
+                var handler = FindHandler(go, wheel);
                 if (handler != null)
                 {
                     target = childInteractable ? handler : null;
@@ -166,61 +180,13 @@ public static class UiEvents
         return false;
     }
 
-    private static void Wheel(float notches)
-    {
-        var point = Canvas.ScreenToCanvas(Input.Input.mousePosition);
-        var canvases = Canvas.TopFirst;
-        for (var c = 0; c < canvases.Count; c++)
-        {
-            var canvas = canvases[c];
-            if (!canvas.isActiveAndEnabled)
-            {
-                continue;
-            }
-            if (RaycastBranch(canvas.transform, point, true, out var hit, anyGraphic: true))
-            {
-                var handler = hit == null ? null : FindUp<IScrollHandler>(hit);
-                if (handler != null)
-                {
-                    WheelData.position = Input.Input.mousePosition;
-                    WheelData.scrollDelta = notches;
-                    Send(handler, Kind.Scroll, WheelData);
-                }
-                return;
-            }
-        }
-    }
-
-    // The object itself or the nearest one above it (inside its canvas) with a component of that kind.
-    private static GameObject? FindUp<T>(GameObject go)
-        where T : class
-    {
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            // Indexed, as the wheel asks every frame it turns and an interface's enumerator would be garbage.
-            var comps = t.gameObject.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is T)
-                {
-                    return t.gameObject;
-                }
-            }
-            if (t.gameObject.GetComponent<Canvas>() != null)
-            {
-                break;
-            }
-        }
-        return null;
-    }
-
-    private static GameObject? FindHandler(GameObject go)
+    private static GameObject? FindHandler(GameObject go, bool wheel)
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
             foreach (var c in t.gameObject.Components)
             {
-                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler)
+                if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler || (wheel && c is IScrollHandler))
                 {
                     return t.gameObject;
                 }
@@ -265,9 +231,6 @@ public static class UiEvents
                     case Kind.Exit when b is IPointerExitHandler h:
                         h.OnPointerExit(data);
                         break;
-                    case Kind.Scroll when b is IScrollHandler h:
-                        h.OnScroll(data);
-                        break;
                 }
             }
             catch (Exception e)
@@ -285,7 +248,27 @@ public static class UiEvents
         Drag,
         Enter,
         Exit,
-        Scroll,
+    }
+
+    // The object itself or the nearest one above it (inside its canvas) that takes drags.
+    private static GameObject? FindDragger(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IDragHandler)
+                {
+                    return t.gameObject;
+                }
+            }
+            if (t.gameObject.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return null;
     }
 
     private sealed class Press(GameObject target, PointerEventData data, GameObject? dragTarget)

@@ -40,6 +40,9 @@ public sealed class CatBodyLogicCollision : Behaviour
     /// <summary>The mouth picture: where eating effects appear; handed to notes as the cat's mouth.</summary>
     public SpriteRenderer? eatPosition { get; set; }
 
+    /// <summary>The cat's eating effects; told of every note that starts and every long note that ends.</summary>
+    public CatVFX? catVFX { get; set; }
+
     public bool isTestEndAnim { get; set; } = true;
 
     public bool IsCheckingEating => isCheckingEating;
@@ -94,6 +97,7 @@ public sealed class CatBodyLogicCollision : Behaviour
             note.GetComponent<LastNoteHitSignifier>()?.SignifyHit();
         }
         note.OnCollidingWithCat(eatPosition);
+        catVFX?.OnEatingStarted(note, eatPosition != null ? eatPosition.transform.position : transform.position);
         if (longNote == null)
         {
             onCatEatingShortNoteLogicEvent?.Invoke(note.NoteIndex);
@@ -130,6 +134,10 @@ public sealed class CatBodyLogicCollision : Behaviour
             return;
         }
         note.OnExitCollidingWithCat(eatPosition);
+        if (note is LongNote)
+        {
+            catVFX?.OnEatingFinished(note);
+        }
         if (note is LongNote longNote)
         {
             isEatingLongNote = false;

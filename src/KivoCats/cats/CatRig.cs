@@ -1,32 +1,49 @@
 using System.Numerics;
+using KivoCats.Engine.Animation;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
+using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Cats;
 
 /// <summary>
-/// A cat put together from the skeleton: a transform per bone, a sprite per part, one part showing per slot.
-/// Changing the skin swaps every part's picture and keeps the pose.
+/// A cat put together from the skeleton and kept in its pose: a transform per bone, a sprite per attachment,
+/// one attachment showing per slot. Its animation state plays the skeleton's animations; every frame the pose it
+/// works out is copied onto the transforms and sprites. Changing the skin swaps every picture and keeps the pose.
 /// </summary>
 public sealed class CatRig : Behaviour
 {
-    private readonly Dictionary<string, Transform> bones = new();
-    private readonly Dictionary<string, SpriteRenderer> parts = new();
-    private readonly Dictionary<string, string> shown = new();
+    // Each bone is two transforms: a growth node at the bone's rest position, which the cat's scaling may
+    // stretch, and under it the bone itself, which the animation moves, turns and squashes.
+    private Transform[] nodes = Array.Empty<Transform>();
+    private Transform[] growth = Array.Empty<Transform>();
+    private SpriteRenderer[][] slotParts = Array.Empty<SpriteRenderer[]>();
+    private int[] shownIndex = Array.Empty<int>();
+    private Color[] shownColor = Array.Empty<Color>();
     private CatSkeleton skeleton = null!;
     private SpriteAtlas atlas = null!;
+    private int drawnSkinVersion = -1;
 
-    public string skin { get; private set; } = "";
+    public string skin => Skeleton.Skin;
+
+    /// <summary>The posed skeleton of this cat.</summary>
+    public Skeleton Skeleton { get; private set; } = null!;
+
+    /// <summary>The animations playing on this cat: track 0 the body, track 1 the tail.</summary>
+    public AnimationState State { get; private set; } = null!;
 
     /// <summary>The head bone, for effects and the mouth's trigger.</summary>
-    public Transform Head => bones["head"];
+    public Transform Head => Bone("head");
 
     /// <summary>The mouth centre in the head's local space.</summary>
     public Vector3 MouthOnHead => new(skeleton.MouthCentreOnHead.X, skeleton.MouthCentreOnHead.Y, 0f);
 
+    public SkeletonData Data => skeleton.Data;
+
     /// <summary>Builds a cat under a parent; its root stands where the cat touches its shelf.</summary>
     public static CatRig Build(CatSkeleton skeleton, SpriteAtlas atlas, string skinName, Transform? parent, string sortingLayer, int baseOrder = 0)
     {
+        var data = skeleton.Data;
         var root = new GameObject("Cat " + skinName);
         if (parent != null)
         {
@@ -35,72 +52,158 @@ public sealed class CatRig : Behaviour
         var rig = root.AddComponent<CatRig>();
         rig.skeleton = skeleton;
         rig.atlas = atlas;
-        foreach (var b in skeleton.Bones)
+        rig.Skeleton = new Skeleton(data);
+        rig.State = new AnimationState(data);
+        var count = data.Bones.Count;
+        rig.nodes = new Transform[count];
+        rig.growth = new Transform[count];
+        for (var i = 0; i < count; i++)
         {
-            var bone = b.Parent == null ? root.transform : new GameObject(b.Name).transform;
-            if (b.Parent != null)
+            var b = data.Bones[i];
+            if (b.Parent < 0)
             {
-                bone.SetParent(rig.bones[b.Parent], false);
-                bone.localPosition = new Vector3(b.Position, 0f);
-                bone.localRotation = b.Rotation;
+                rig.nodes[i] = rig.growth[i] = root.transform;
+                continue;
             }
-            rig.bones[b.Name] = bone;
+            var g = new GameObject(b.Name + " growth").transform;
+            g.SetParent(rig.nodes[b.Parent], false);
+            g.localPosition = new Vector3(b.X, b.Y, 0f);
+            g.localRotation = b.Rotation;
+            var n = new GameObject(b.Name).transform;
+            n.SetParent(g, false);
+            rig.growth[i] = g;
+            rig.nodes[i] = n;
         }
-        foreach (var p in skeleton.Parts)
+        rig.slotParts = new SpriteRenderer[data.Slots.Count][];
+        rig.shownIndex = new int[data.Slots.Count];
+        rig.shownColor = new Color[data.Slots.Count];
+        for (var s = 0; s < data.Slots.Count; s++)
         {
-            var go = new GameObject(p.Name);
-            go.transform.SetParent(rig.bones[p.Bone], false);
-            go.transform.localPosition = new Vector3(p.Offset, 0f);
-            var r = go.AddComponent<SpriteRenderer>();
-            r.sortingLayerName = sortingLayer;
-            r.sortingOrder = baseOrder + p.Order;
-            rig.parts[p.Name] = r;
-        }
-        foreach (var s in skeleton.Slots)
-        {
-            rig.ShowPart(s.Name, s.Default);
+            var slot = data.Slots[s];
+            var parts = new SpriteRenderer[slot.Attachments.Count];
+            for (var a = 0; a < parts.Length; a++)
+            {
+                var att = slot.Attachments[a];
+                var go = new GameObject(att.Name);
+                go.transform.SetParent(rig.nodes[slot.Bone], false);
+                go.transform.localPosition = new Vector3(att.Offset, 0f);
+                var r = go.AddComponent<SpriteRenderer>();
+                r.sortingLayerName = sortingLayer;
+                r.sortingOrder = baseOrder + slot.Order;
+                parts[a] = r;
+            }
+            rig.slotParts[s] = parts;
+            rig.shownIndex[s] = int.MinValue;
         }
         rig.SetSkin(skinName);
+        rig.Draw();
         return rig;
     }
 
-    public Transform Bone(string name) => bones[name];
+    /// <summary>The bone the animation moves (parts hang on it).</summary>
+    public Transform Bone(string name) => nodes[Data.FindBone(name)];
 
-    public void SetSkin(string skinName)
+    /// <summary>The node above a bone that growth may scale without fighting the animation.</summary>
+    public Transform GrowthNode(string name) => growth[Data.FindBone(name)];
+
+    /// <summary>Chooses the skin; false (and nothing changes) for a skin the skeleton does not have.</summary>
+    public bool SetSkin(string skinName)
     {
-        skin = skinName;
-        foreach (var p in skeleton.Parts)
+        if (!Skeleton.SetSkin(skinName))
         {
-            parts[p.Name].sprite = atlas.Get("Cat/" + skinName + "/" + p.Sprite);
+            return false;
+        }
+        gameObject.name = "Cat " + skinName;
+        Draw();
+        return true;
+    }
+
+    /// <summary>Shows one attachment of a slot ("eyes" → "eyes_happy") until an animation says otherwise.</summary>
+    public void ShowPart(string slot, string part)
+    {
+        if (Skeleton.SetAttachment(slot, part))
+        {
+            Draw();
         }
     }
 
-    /// <summary>Shows one part of a slot ("eyes" → "eyes_happy") and hides the others.</summary>
-    public void ShowPart(string slot, string part)
+    public string ShownPart(string slot)
     {
-        if (shown.TryGetValue(slot, out var current) && current == part)
+        var s = Data.FindSlot(slot);
+        return s < 0 ? "" : Skeleton.Attachment(s)?.Name ?? "";
+    }
+
+    protected override void Update() => State.Update(EngineTime.unscaledDeltaTime);
+
+    protected override void LateUpdate() => Pose();
+
+    /// <summary>Works out the pose from the animation state and puts it on the transforms and sprites.</summary>
+    public void Pose()
+    {
+        State.Apply(Skeleton);
+        Draw();
+    }
+
+    /// <summary>Copies the pose onto the transforms and sprites, touching only what changed.</summary>
+    private void Draw()
+    {
+        var data = Data;
+        for (var i = 0; i < nodes.Length; i++)
         {
-            return;
-        }
-        // Indexed loops: a foreach over the lists' read-only view boxes an enumerator, and a cat opens and shuts
-        // its mouth for every note it eats.
-        var slots = skeleton.Slots;
-        for (var i = 0; i < slots.Count; i++)
-        {
-            var s = slots[i];
-            if (s.Name != slot)
+            var b = data.Bones[i];
+            if (b.Parent < 0)
             {
                 continue;
             }
-            for (var j = 0; j < s.Parts.Count; j++)
+            ref var p = ref Skeleton.Pose(i);
+            var n = nodes[i];
+            var pos = new Vector3(p.X - b.X, p.Y - b.Y, 0f);
+            if (n.localPosition != pos)
             {
-                var name = s.Parts[j];
-                parts[name].enabled = name == part;
+                n.localPosition = pos;
             }
-            shown[slot] = part;
-            return;
+            var rot = p.Rotation - b.Rotation;
+            if (n.localRotation != rot)
+            {
+                n.localRotation = rot;
+            }
+            var scl = new Vector3(p.ScaleX / b.ScaleX, p.ScaleY / b.ScaleY, 1f);
+            if (n.localScale != scl)
+            {
+                n.localScale = scl;
+            }
+        }
+        var reskin = drawnSkinVersion != Skeleton.SkinVersion;
+        drawnSkinVersion = Skeleton.SkinVersion;
+        for (var s = 0; s < slotParts.Length; s++)
+        {
+            var parts = slotParts[s];
+            if (reskin)
+            {
+                var slot = data.Slots[s];
+                for (var a = 0; a < parts.Length; a++)
+                {
+                    parts[a].sprite = atlas.Get(data.SpriteName(Skeleton.Skin, slot.Attachments[a]));
+                }
+            }
+            var index = Skeleton.AttachmentIndex(s);
+            if (index != shownIndex[s])
+            {
+                shownIndex[s] = index;
+                for (var a = 0; a < parts.Length; a++)
+                {
+                    parts[a].enabled = a == index;
+                }
+            }
+            var color = Skeleton.SlotColor(s);
+            if (color != shownColor[s])
+            {
+                shownColor[s] = color;
+                for (var a = 0; a < parts.Length; a++)
+                {
+                    parts[a].color = color;
+                }
+            }
         }
     }
-
-    public string ShownPart(string slot) => shown.TryGetValue(slot, out var p) ? p : "";
 }

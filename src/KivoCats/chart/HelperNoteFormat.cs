@@ -1,3 +1,4 @@
+using KivoCats.Engine.Core;
 using static KivoCats.Flow.GameplaySceneTesterSetting;
 
 namespace KivoCats.Chart;
@@ -5,10 +6,11 @@ namespace KivoCats.Chart;
 /// <summary>
 /// The one classifier of notes: the label picks the lane, the velocity a loudness class, and the marker windows
 /// the chart put in <see cref="miniNoteTimes"/> make notes "mini". Lists are scene data; the defaults below are what
-/// a bare classifier holds.
+/// a bare classifier holds. Scene "Main" holds one (its field builder makes it), so the chart loader's mini
+/// windows land in the classifier the notes are placed with; code without a scene (the chart command, tools)
+/// registers a bare one through <see cref="Register"/>.
 /// </summary>
-// component: the lead derives this from the engine's Behaviour; Awake and OnDestroy below are then the overrides.
-public sealed partial class HelperNoteFormat
+public sealed partial class HelperNoteFormat : Behaviour
 {
     public const int MIN_VELOCITY = 0;
     public const int MAX_VELOCITY = 127;
@@ -28,11 +30,33 @@ public sealed partial class HelperNoteFormat
     /// <summary>The active classifier, or null before one was created.</summary>
     public static HelperNoteFormat? instance { get; private set; }
 
+    /// <summary>Makes the classifier on its own object in the scene being built.</summary>
+    public static HelperNoteFormat Create(Transform? parent = null)
+    {
+        var go = new GameObject(nameof(HelperNoteFormat));
+        if (parent != null)
+        {
+            go.transform.SetParent(parent);
+        }
+        return go.AddComponent<HelperNoteFormat>();
+    }
+
+    /// <summary>A second classifier in the scene destroys its own object; the first stays the one every part asks.</summary>
+    protected override void Awake()
+    {
+        if (!Register())
+        {
+            GameObject.Destroy(gameObject);
+        }
+    }
+
+    protected override void OnDestroy() => Unregister();
+
     /// <summary>
     /// Makes this the active classifier and rebuilds the valid labels from the lists as they are now. Returns false
-    /// when another classifier is already active; the component then destroys its own object.
+    /// when another classifier is already active.
     /// </summary>
-    public bool Awake()
+    public bool Register()
     {
         if (instance != null && instance != this)
         {
@@ -50,13 +74,16 @@ public sealed partial class HelperNoteFormat
         return true;
     }
 
-    public void OnDestroy()
+    /// <summary>Gives up the place of the active classifier, when this one holds it.</summary>
+    public void Unregister()
     {
         if (instance == this)
         {
             instance = null;
         }
     }
+
+    internal static void ResetStatics() => instance = null;
 
     /// <summary>Type, loudness and lane of a note. Passing <see cref="NoteType.Short"/> forces the type.</summary>
     public NoteFormat GetNoteFormat(NoteData note, NoteType type = NoteType.None)

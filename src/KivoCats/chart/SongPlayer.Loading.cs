@@ -12,10 +12,19 @@ public sealed partial class SongPlayer
 {
     private const string FileScheme = "file://";
 
+    /// <summary>Starts the decode of a song file on a worker. A test puts a slow decode here to stand for a slow machine.</summary>
+    internal static Func<string, AudioClipLoadRequest> DecodeFile { get; set; } = AudioClip.LoadAsync;
+
     /// <summary>Makes the song's clip current; onComplete reports whether it could be loaded.</summary>
     public void LoadSongForPlaying(SongInfo songInfo, Action<bool>? onComplete = null)
     {
         GameSystem.Log("Loading song audio of " + songInfo.id, _warningLevel);
+        if (latestLoad != null && latestLoad.SongId == songInfo.id)
+        {
+            // Already on its way (the menu and --song both ask at start-up): one decode, and every caller hears it.
+            latestLoad.Add(onComplete);
+            return;
+        }
         SetPosition(0);
         if (loadedSongId == songInfo.id && audioSource?.clip != null)
         {
@@ -40,7 +49,8 @@ public sealed partial class SongPlayer
             onComplete?.Invoke(false);
             return;
         }
-        StartCoroutine(LoadAudioClip(address, clip => onComplete?.Invoke(UseForPlaying(songInfo, clip))));
+        var load = BeginLoad(songInfo, onComplete);
+        StartCoroutine(LoadAudioClip(address, clip => FinishLoad(load, songInfo, clip)));
     }
 
     /// <summary>
@@ -58,6 +68,7 @@ public sealed partial class SongPlayer
             return;
         }
         GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " from " + songInfo.fileAudio, _debugLevel);
+        var load = BeginLoad(songInfo, onComplete);
         DownloadManager.DownloadAudio(songInfo.fileAudio, path, GetDownloadId(songInfo.id), clip =>
         {
             if (!IsAlive)
@@ -68,7 +79,7 @@ public sealed partial class SongPlayer
             {
                 GameSystem.Log("Download " + GetDownloadId(songInfo.id) + " failed", LogLevel.Error);
             }
-            onComplete?.Invoke(UseForPlaying(songInfo, clip));
+            FinishLoad(load, songInfo, clip);
         });
     }
 
@@ -119,11 +130,59 @@ public sealed partial class SongPlayer
         }));
     }
 
+    /// <summary>The song's audio is now the one play waits for; an earlier load that comes back later no longer takes its place.</summary>
+    private PendingLoad BeginLoad(SongInfo songInfo, Action<bool>? onComplete)
+    {
+        latestLoad = new PendingLoad(songInfo.id);
+        latestLoad.Add(onComplete);
+        return latestLoad;
+    }
+
+    /// <summary>
+    /// Hands a loaded clip over. Only the latest load becomes the song's audio: the menu asks for the current song
+    /// as Main starts, and when --song or the list asks for another before it is decoded, the first answer must not
+    /// replace the second. Callers of an overtaken load hear whether their file was good.
+    /// </summary>
+    private void FinishLoad(PendingLoad load, SongInfo songInfo, AudioClip? clip)
+    {
+        var latest = load == latestLoad;
+        if (latest)
+        {
+            latestLoad = null;
+        }
+        var ok = latest ? UseForPlaying(songInfo, clip) : clip != null;
+        foreach (var listener in load.Listeners)
+        {
+            listener(ok);
+        }
+        StartIfWaitingForAudio();
+    }
+
+    private sealed class PendingLoad(string songId)
+    {
+        public string SongId { get; } = songId;
+
+        public List<Action<bool>> Listeners { get; } = new();
+
+        public void Add(Action<bool>? listener)
+        {
+            if (listener != null)
+            {
+                Listeners.Add(listener);
+            }
+        }
+    }
+
     private bool UseForPlaying(SongInfo songInfo, AudioClip? clip)
     {
         if (clip == null || audioSource == null)
         {
             return false;
+        }
+        if (isGameStarted && !waitingForAudio && loadedSongId == songInfo.id && audioSource.clip != null)
+        {
+            // The song is already playing from this audio: putting it back to its start would leave the notes behind.
+            return true;
         }
         loadedSongId = songInfo.id;
         audioSource.clip = clip;
@@ -158,7 +217,7 @@ public sealed partial class SongPlayer
                 onLoaded(null);
                 yield break;
             }
-            load = AudioClip.LoadAsync(path);
+            load = DecodeFile(path);
         }
         yield return new WaitUntil(() => load.isDone);
         if (load.clip == null)

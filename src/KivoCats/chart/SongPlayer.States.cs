@@ -56,6 +56,16 @@ public sealed partial class SongPlayer
         StopDelayedCoroutines();
         var delay = SettingManager.GetFloat(SettingName.StartDelay);
         GameSystem.Log("OnGameStatePlaying", _debugLevel);
+        if (!isGameStarted && latestLoad != null)
+        {
+            // On a slow machine the decode can take seconds. The countdown stands at its full length meanwhile,
+            // so the field stands still and every note waits where it will start from.
+            GameSystem.Log("Song playing waits for its audio", _debugLevel);
+            waitingForAudio = true;
+            _delayTimeLeft = delay;
+            isCountingDownDelayTimeLeft = false;
+            return;
+        }
         if (isDuringDelay)
         {
             GameSystem.Log("Resume delayPlayingStarted", _debugLevel);
@@ -69,6 +79,20 @@ public sealed partial class SongPlayer
         else
         {
             StartDelay(delay, PlaySong, fireSongStart: true);
+        }
+    }
+
+    /// <summary>The audio arrived (or failed): a play that waited for it starts its start delay now.</summary>
+    private void StartIfWaitingForAudio()
+    {
+        if (!waitingForAudio || latestLoad != null)
+        {
+            return;
+        }
+        waitingForAudio = false;
+        if (StatesManager.instance?.GAMESTATE == GameState.Playing)
+        {
+            StartDelay(SettingManager.GetFloat(SettingName.StartDelay), PlaySong, fireSongStart: true);
         }
     }
 

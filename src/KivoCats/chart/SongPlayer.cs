@@ -64,6 +64,11 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
     private bool registered;
     private int seekCount;
 
+    // The latest audio load on its way, and whether play was asked for before the audio was there (its start
+    // delay then begins when the audio arrives).
+    private PendingLoad? latestLoad;
+    private bool waitingForAudio;
+
     public static SongPlayer? instance { get; private set; }
 
     public static string loadedSongId { get; private set; } = "";
@@ -157,6 +162,9 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
 
     public bool IsGameStarted => isGameStarted;
 
+    /// <summary>Play was asked for while the song's audio was still loading: the song and the notes hold until it is there.</summary>
+    public bool IsWaitingForAudio => waitingForAudio;
+
     /// <summary>How many times the song's position was set (seeks, rewinds, restarts): the clock may jump only when it changes.</summary>
     public int SeekCount => seekCount;
 
@@ -247,7 +255,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
 
     protected override void Update()
     {
-        if (isCountingDownDelayTimeLeft)
+        if (isCountingDownDelayTimeLeft && !waitingForAudio)
         {
             _delayTimeLeft -= EngineTime.deltaTime;
             if (_delayTimeLeft <= 0)
@@ -305,6 +313,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
     {
         GameSystem.Log("Reset Song", _debugLevel);
         isGameStarted = false;
+        waitingForAudio = false;
         pausedPosition = -1f;
         PrimeAtStart();
         playedTime = 0;
@@ -420,5 +429,6 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
         OnSongStartEvent = null;
         ClearActiveNotes = null;
         SetSongStartTime = null;
+        DecodeFile = AudioClip.LoadAsync;
     }
 }

@@ -10,7 +10,18 @@ public sealed class SongTimeMonitor : Behaviour
     /// <summary>The label (scene data).</summary>
     public Text? text;
 
+    private static readonly string[] TwoDigits = Enumerable.Range(0, 100).Select(static i => i.ToString("00")).ToArray();
+
     private int shownHundredths = -1;
+
+    /// <summary>
+    /// When set, the minutes, seconds and hundredths go to these three labels (the separators are labels of their
+    /// own) as ready-made two-digit strings, so the readout makes no garbage at a new hundredth every frame.
+    /// </summary>
+    public Text?[]? parts { get; set; }
+
+    /// <summary>With <see cref="parts"/>: the group that hides the whole readout before the song has a time.</summary>
+    public CanvasGroup? group { get; set; }
 
     /// <summary>Adds the monitor to the object of an existing label.</summary>
     public static SongTimeMonitor Create(Text label)
@@ -33,11 +44,23 @@ public sealed class SongTimeMonitor : Behaviour
         return minutes.ToString("00") + ":" + seconds.ToString("00") + ":" + hundredths.ToString("00");
     }
 
+    private static void Set(Text? t, string s)
+    {
+        if (t != null)
+        {
+            t.text = s;
+        }
+    }
+
     private void Show(float playedTime)
     {
         if (text == null)
         {
             return;
+        }
+        if (group != null)
+        {
+            group.alpha = playedTime < 0 ? 0f : 1f;
         }
         var c = text.color;
         if (playedTime < 0)
@@ -54,7 +77,19 @@ public sealed class SongTimeMonitor : Behaviour
         if (hundredths != shownHundredths)
         {
             shownHundredths = hundredths;
-            text.text = Format(playedTime);
+            if (parts is { Length: 3 } p)
+            {
+                var minutes = (int)Math.Floor(playedTime) / 60;
+                var seconds = (int)Math.Floor(playedTime - 60 * minutes);
+                var h = (int)Math.Floor((playedTime - 60 * minutes - seconds) * 100);
+                Set(p[0], TwoDigits[Math.Min(99, minutes)]);
+                Set(p[1], TwoDigits[Math.Clamp(seconds, 0, 99)]);
+                Set(p[2], TwoDigits[Math.Clamp(h, 0, 99)]);
+            }
+            else
+            {
+                text.text = Format(playedTime);
+            }
         }
     }
 }

@@ -132,13 +132,18 @@ public static class SongManager
         CountUnlockedSongs();
         ListSongData.Sort((a, b) => a.index.CompareTo(b.index));
         isInitialized = true;
-        if (!songControlApplied && RemoteConfig.IsReady)
+        if (songControlApplied)
+        {
+            GameSystem.Log("Song control already applied", LogLevel.Error);
+        }
+        else if (RemoteConfig.IsReady)
         {
             ApplySongControl(RemoteConfig.GetStringConfig(RemoteConfig.SONG_CONTROL));
         }
         else
         {
-            GameSystem.Log("Song control already applied", LogLevel.Error);
+            // Not an error: the remote configuration applies it when it becomes ready.
+            GameSystem.Log("Song control waits for the remote configuration", LogLevel.Debug);
         }
         LoadCurrentSong();
     }

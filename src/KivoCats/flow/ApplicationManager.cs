@@ -8,12 +8,15 @@ public sealed class ApplicationManager : Behaviour
 {
     public static ApplicationManager? Instance { get; private set; }
 
+    /// <summary>The rate the game asks for in normal play; the player's frame-rate cap stands in for it.</summary>
+    public const int NormalFrameRate = 60;
+
     public static void SetTargetFrameRate(int fps)
     {
         var window = GameLoop.Current?.Platform.Window;
         if (window != null)
         {
-            window.TargetFrameRate = fps;
+            window.TargetFrameRate = fps == NormalFrameRate ? DesktopSettings.FrameCap : fps;
         }
     }
 

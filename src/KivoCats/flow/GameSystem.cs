@@ -42,38 +42,66 @@ public sealed partial class GameSystem : Behaviour
 
     public static void Log(string message, LogLevel level)
     {
+        if (Passes(level, out var shownAs))
+        {
+            Engine.Logging.Log.Write(shownAs, message);
+        }
+    }
+
+    /// <summary>
+    /// A line made of a format ("{0}" …) and its values. The text is built off the game thread, so a per-note
+    /// line whose values are numbers, flags, texts or records makes no garbage in the frame.
+    /// </summary>
+    public static void Log<T0>(string format, T0 a0, LogLevel level)
+    {
+        if (Passes(level, out var shownAs))
+        {
+            Engine.Logging.Log.Write(shownAs, format, a0);
+        }
+    }
+
+    public static void Log<T0, T1>(string format, T0 a0, T1 a1, LogLevel level)
+    {
+        if (Passes(level, out var shownAs))
+        {
+            Engine.Logging.Log.Write(shownAs, format, a0, a1);
+        }
+    }
+
+    public static void Log<T0, T1, T2, T3>(string format, T0 a0, T1 a1, T2 a2, T3 a3, LogLevel level)
+    {
+        if (Passes(level, out var shownAs))
+        {
+            Engine.Logging.Log.Write(shownAs, format, a0, a1, a2, a3);
+        }
+    }
+
+    /// <summary>Whether the filter shows a message of this level: its level equals the configured one, or that is Verbose.</summary>
+    public static bool Shows(LogLevel level) => Passes(level, out _);
+
+    private static bool Passes(LogLevel level, out EngineLogLevel shownAs)
+    {
         var l = ConfiguredLevel;
         switch (level)
         {
             case LogLevel.None:
-                return;
+                shownAs = EngineLogLevel.Info;
+                return false;
             case LogLevel.Debug:
-                if (l is LogLevel.Debug or LogLevel.Verbose)
-                {
-                    Engine.Logging.Log.Write(EngineLogLevel.Info, message);
-                }
-                return;
+                shownAs = EngineLogLevel.Info;
+                return l is LogLevel.Debug or LogLevel.Verbose;
             case LogLevel.Warning:
-                if (l is LogLevel.Warning or LogLevel.Verbose)
-                {
-                    Engine.Logging.Log.Write(EngineLogLevel.Warning, message);
-                }
-                return;
+                shownAs = EngineLogLevel.Warning;
+                return l is LogLevel.Warning or LogLevel.Verbose;
             case LogLevel.Error:
-                if (l is LogLevel.Error or LogLevel.Verbose)
-                {
-                    Engine.Logging.Log.Write(EngineLogLevel.Error, message);
-                }
-                return;
+                shownAs = EngineLogLevel.Error;
+                return l is LogLevel.Error or LogLevel.Verbose;
             case LogLevel.Verbose:
-                if (l == LogLevel.Verbose)
-                {
-                    Engine.Logging.Log.Write(EngineLogLevel.Info, message);
-                }
-                return;
+                shownAs = EngineLogLevel.Info;
+                return l == LogLevel.Verbose;
             default:
-                Engine.Logging.Log.Write(EngineLogLevel.Info, message);
-                return;
+                shownAs = EngineLogLevel.Info;
+                return true;
         }
     }
 

@@ -84,6 +84,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         CatSwipeControl.OnPointerRightUp += OnRightUp;
         Kivo_MidiLoader.OnFinishReadingMidi += OnFinishReadingMidi;
         SubscribeSongPlayer();
+        SubscribeShop();
     }
 
     protected override void OnDisable()
@@ -95,6 +96,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         CatSwipeControl.OnPointerRightUp -= OnRightUp;
         Kivo_MidiLoader.OnFinishReadingMidi -= OnFinishReadingMidi;
         UnsubscribeSongPlayer();
+        UnsubscribeShop();
     }
 
     protected override void OnDestroy()
@@ -121,6 +123,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
         var lifeCount = SettingManager.GetInt(SettingName.LifeCount);
         currentLifes = lifeCount;
         lifeManager?.Initialize(lifeCount);
+        PrepareShopFraming();
     }
 
     private void FindCats()
@@ -172,9 +175,11 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
     public GameObject? GetCharacter(bool isLeft) => isLeft ? leftCat : rightCat;
 
     /// <summary>Placement listener: the argument is not used; the heights are measured once placement settled.</summary>
+    /// <summary>The cats and shelves were placed again: their heights are read a moment later, for the shop's return.</summary>
     public void SetPosition(float catScreenPercentage)
     {
         _ = catScreenPercentage;
+        Engine.Tweening.Tweens.DelayedCall(0.1f, MeasurePlacement).SetLink(gameObject);
     }
 
     public void EnableCheckingInput()

@@ -63,6 +63,17 @@ public enum SettingName
     /// <summary>"Share anonymous usage data": off, analytics records and sends nothing.</summary>
     ShareUsageData = 52,
 
+    // The desktop's own settings, numbered apart so that new game settings never take their values.
+    WindowMode = 100,
+    Resolution = 101,
+    VSync = 102,
+    FrameCap = 103,
+    MasterVolume = 104,
+    MusicVolume = 105,
+    EffectsVolume = 106,
+    WebsiteUrl = 107,
+    DisplayLatency = 108,
+
     // Desktop play and accessibility: numbered apart so the values never meet another block's.
     MouseSteersBothCats = 200,
     Language = 201,

@@ -59,6 +59,9 @@ public sealed class EatableGenerator2 : Behaviour
 
     public MidLayerPool? MidLayerPool => midLayerPool;
 
+    /// <summary>The latency the notes are placed with (seconds): a note crosses the bar this much after its time.</summary>
+    public float SongLatencySeconds => _songLatencySeconds;
+
     public float SyncBarY => _syncbarYLowerLimit;
 
     public float TimeOffsetToReachSyncBar => _timeOffsetToReachSyncBar;
@@ -140,11 +143,12 @@ public sealed class EatableGenerator2 : Behaviour
             {
                 break;
             }
+            // Spawned or too late to spawn, the note is behind us either way: the next frame starts after it.
+            _nextNoteIndexToSpawn = i + 1;
             if (t < _curSongTimeExact)
             {
                 continue;
             }
-            _nextNoteIndexToSpawn = i + 1;
             var go = GenerateNote(note, i);
             var eatable = go?.GetComponent<EatableObject>();
             if (eatable == null)
@@ -156,7 +160,7 @@ public sealed class EatableGenerator2 : Behaviour
             if (i == _allValidNotes.Count - 1)
             {
                 go!.AddComponent<LastNoteHitSignifier>();
-                GameSystem.Log("Last note generated, " + note, LogLevel.Error);
+                GameSystem.Log("Last note generated, {0}", note, LogLevel.Error);
             }
         }
         MeasureSync(p);
@@ -319,7 +323,7 @@ public sealed class EatableGenerator2 : Behaviour
         var position = new Vector3(x, (float)(_syncbarYLowerLimit + r * NoteLinks.MoveSpeed), 0f);
         if (NoteLog.Shows(LogLevel.Verbose))
         {
-            GameSystem.Log(string.Format("Index = {0}, position = {1}", note.index, position), LogLevel.Verbose);
+            GameSystem.Log("Index = {0}, position = <{1}, {2}, {3}>", note.index, position.X, position.Y, position.Z, LogLevel.Verbose);
         }
         return position;
     }
@@ -485,7 +489,18 @@ public sealed class EatableGenerator2 : Behaviour
         var y = o.transform.position.Y + (o.move?.fastFallDistance ?? 0f);
         var expected = _syncbarYLowerLimit + (t - _curSongTimeExact + _songLatencySeconds + NoteLinks.DelayTimeLeft) * v;
         NotesRunStats.AddSyncError((y - expected) / v);
+        OnNoteSyncMeasured?.Invoke(t, _curSongTimeExact + (y - _syncbarYLowerLimit) / v - NoteLinks.DelayTimeLeft);
     }
 
-    internal static void ResetStatics() => instance = null;
+    /// <summary>
+    /// A note's timing sample: its time on the song clock and the song-clock moment it crosses the sync bar
+    /// (seconds), which is its time plus the latency when it is where it should be (the sync tester listens).
+    /// </summary>
+    public static event Action<double, double>? OnNoteSyncMeasured;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnNoteSyncMeasured = null;
+    }
 }

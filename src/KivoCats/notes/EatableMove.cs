@@ -115,7 +115,10 @@ public sealed class EatableMove : Behaviour
             return;
         }
         var syncY = EatableGenerator2.instance?.SyncBarY ?? GameplaySceneTesterSetting.instance?.GetSyncPositionY() ?? 0f;
-        var expected = EatableGenerator2.GetNotePositionYAtSongTime(note, syncY, NoteLinks.SongTime, NoteLinks.CurAudioPitch);
+        // With the latency, as the generator placed it: without it a calibrated player's notes would jump back to
+        // where the uncorrected clock has them, and cross the bar off the music.
+        var latency = EatableGenerator2.instance?.SongLatencySeconds ?? 0f;
+        var expected = EatableGenerator2.GetNotePositionYAtSongTime(note, syncY, NoteLinks.SongTime, NoteLinks.CurAudioPitch, latency);
         var p = transform.position;
         var distance = MathF.Abs(p.Y - expected);
         if (distance > epsilonDistance)

@@ -86,7 +86,7 @@ public class EatableObject : Behaviour
         }
         else if (NoteLog.Shows(LogLevel.Debug))
         {
-            GameSystem.Log("Old note data: " + noteData + "\nNew Note Data: " + data, LogLevel.Debug);
+            GameSystem.Log("Old note data: {0}\nNew Note Data: {1}", noteData, data, LogLevel.Debug);
         }
         noteData = data;
         catIndex = cat;
@@ -174,13 +174,13 @@ public class EatableObject : Behaviour
         {
             if (NoteLog.Shows(_warningLevel))
             {
-                GameSystem.Log(string.Format("Note {0} already Disabled", NoteIndex), _warningLevel);
+                GameSystem.Log("Note {0} already Disabled", NoteIndex, _warningLevel);
             }
             return;
         }
         if (NoteLog.Shows(_logLevel))
         {
-            GameSystem.Log(string.Format("Note {0} disabled ", NoteIndex), _logLevel);
+            GameSystem.Log("Note {0} disabled ", NoteIndex, _logLevel);
         }
         (move ??= GetComponent<EatableMove>())?.StopFastMoving();
         if (this is not LongNote && noteSprite != null)
@@ -194,20 +194,24 @@ public class EatableObject : Behaviour
         isActive = false;
     }
 
+    private const string EnabledShortFormat = "Note {0} enabled, position = <{1}, {2}, {3}>, isLong = False, is moving fast = {0}";
+    private const string EnabledLongFormat = "Note {0} enabled, position = <{1}, {2}, {3}>, isLong = True, is moving fast = {0}";
+
     public virtual void Enable()
     {
         if (isActive)
         {
             if (NoteLog.Shows(_warningLevel))
             {
-                GameSystem.Log(string.Format("Note {0} already Enabled", NoteIndex), _warningLevel);
+                GameSystem.Log("Note {0} already Enabled", NoteIndex, _warningLevel);
             }
             return;
         }
         if (NoteLog.Shows(_logLevel))
         {
-            GameSystem.Log(string.Format("Note {0} enabled, position = {1}, isLong = {2}, " + "is moving fast = {0}",
-                NoteIndex, transform.position, this is LongNote), _logLevel);
+            var p = transform.position;
+            // The position is written as a Vector3 writes itself; its parts go separately so nothing is boxed.
+            GameSystem.Log(this is LongNote ? EnabledLongFormat : EnabledShortFormat, NoteIndex, p.X, p.Y, p.Z, _logLevel);
         }
         if (hitEffectRoutine != null)
         {

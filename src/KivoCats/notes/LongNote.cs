@@ -734,7 +734,7 @@ public sealed class LongNote : EatableObject
             RemoveSignifier();
             if (NoteLog.Shows(LogLevel.Error))
             {
-                GameSystem.Log(string.Format("Long note {0} released", NoteIndex), LogLevel.Error);
+                GameSystem.Log("Long note {0} released", NoteIndex, LogLevel.Error);
             }
             pool.Release(gameObject);
         }

@@ -19,9 +19,9 @@ public static class NoteLanes
         if (fallback == null)
         {
             var helper = new HelperNoteFormat();
-            if (helper.Awake())
+            if (helper.Register())
             {
-                helper.OnDestroy();
+                helper.Unregister();
             }
             fallback = helper;
         }

@@ -45,7 +45,7 @@ public abstract class NotePoolBase : Behaviour
     {
         if (Debugging && NoteLog.Shows(Level))
         {
-            GameSystem.Log(objName + what, Level);
+            GameSystem.Log("{0}{1}", objName, what, Level);
         }
     }
 
@@ -58,6 +58,8 @@ public abstract class NotePoolBase : Behaviour
         go.transform.position = ParkingSpot();
         go.transform.rotation = 0f;
         Attach(go);
+        // Every object made may come back at once (the end of a song): the pool's list of children grows now.
+        transform.EnsureChildCapacity(CountAll + 1);
         Trace(" Created");
         return go;
     }

@@ -58,7 +58,7 @@ public sealed class ShortNote : EatableObject
         {
             if (NoteLog.Shows(LogLevel.Error))
             {
-                GameSystem.Log(string.Format("Short note {0} released", NoteIndex), LogLevel.Error);
+                GameSystem.Log("Short note {0} released", NoteIndex, LogLevel.Error);
             }
             RemoveSignifier();
             pool.Release(gameObject);

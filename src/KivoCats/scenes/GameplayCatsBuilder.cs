@@ -55,6 +55,12 @@ public static class GameplayCatsBuilder
         new GameObject(nameof(BoosterExtraHearts)).AddComponent<BoosterExtraHearts>();
         var manager = new GameObject(nameof(GameplaySceneManager)).AddComponent<GameplaySceneManager>();
         manager.completedSfx = SoundManager.Load(GameAssets.SoundsFolder, "sfxSongCompleted");
+        manager.completedVfx = CompletedEffect.Build(assets.Sprites);
+        manager.CharacterGroup = group.transform;
+        manager.leftCharacter = left;
+        manager.rightCharacter = right;
+        manager.leftShelf = ShelfOf("shelf left", assets);
+        manager.rightShelf = ShelfOf("shelf right", assets);
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         var mouse = group.AddComponent<MouseSteering>();
         mouse.left = left;
@@ -75,9 +81,7 @@ public static class GameplayCatsBuilder
         CatRig? rig = null;
         if (skeleton != null)
         {
-            var skins = SettingManager.characterSkins;
-            var index = SettingManager.GetInt(isLeft ? SettingName.LeftCatSkin : SettingName.RightCatSkin);
-            var skin = skins[Math.Clamp(index, 0, skins.Count - 1)] + "_Cat";
+            var skin = Economy.ShopManager.GetCurrentCharacter(isLeft)?.skinName ?? skeleton.Skins[isLeft ? 0 : Math.Min(1, skeleton.Skins.Count - 1)];
             rig = CatRig.Build(skeleton, assets.Sprites, skin, go.transform, "Cats");
             movement.skeletonAnimation = rig;
         }
@@ -108,14 +112,61 @@ public static class GameplayCatsBuilder
 
         if (rig != null)
         {
-            Scalable(rig.Bone("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
-            Scalable(rig.Bone("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
-            var pose = go.AddComponent<CatStillPose>();
-            pose.rig = rig;
-            pose.logic = logic;
-            pose.anticipation = anim;
+            Scalable(rig.GrowthNode("chest"), CatScalable.ScaleObject.UpperBodies, mouthBox, logic);
+            Scalable(rig.GrowthNode("body"), CatScalable.ScaleObject.LowerBodies, mouthBox, logic);
         }
+        logic.catVFX = CatVFX.Build(go.transform, assets.Sprites);
+        var character = go.AddComponent<CharacterAnimation>();
+        character.skeletonAnimation = rig;
+        character.catBodyCollision = logic;
+        character.catBodyAnimCollision = anim;
+        var skinSetup = go.AddComponent<CatSkinSetup>();
+        skinSetup.character = character;
+        skinSetup.spawnVfx = SpawnPuff(go.transform, assets);
         return movement;
+    }
+
+    // Sparkles and a puff rising round the cat as a new character takes its place (real time: the shop may
+    // open during an advert's freeze).
+    private static ParticleBurst SpawnPuff(Transform cat, GameAssets assets)
+    {
+        var go = new GameObject("spawn vfx");
+        go.transform.SetParent(cat, false);
+        go.transform.localPosition = new Vector3(0f, 1.1f, 0f);
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.sprites = [assets.Sprites.Get("Fx/spawn_puff")!, assets.Sprites.Get("Fx/sparkle")!, assets.Sprites.Get("Fx/spawn_puff")!];
+        burst.sortingLayerName = "Cats";
+        burst.sortingOrder = 40;
+        burst.angle = 90f;
+        burst.spread = 180f;
+        burst.speedMin = 1.5f;
+        burst.speedMax = 3.5f;
+        burst.gravity = 1.5f;
+        burst.lifetime = 0.55f;
+        burst.startScale = 0.9f;
+        burst.endScale = 0.2f;
+        burst.useRealTime = true;
+        return burst;
+    }
+
+    // The room's shelves follow the cats into the shop; the one under the cat being dressed glows.
+    private static Shelf? ShelfOf(string name, GameAssets assets)
+    {
+        var go = GameObject.Find(name);
+        if (go == null)
+        {
+            return null;
+        }
+        var glow = new GameObject("outline");
+        glow.transform.SetParent(go.transform, false);
+        var r = glow.AddComponent<SpriteRenderer>();
+        r.sprite = assets.Sprites.TryGet("Stage/shelf_outline", out var s) ? s : null;
+        r.sortingLayerName = "Background";
+        r.sortingOrder = 3;
+        var shelf = go.AddComponent<Shelf>();
+        shelf.outline = glow;
+        glow.SetActive(false);
+        return shelf;
     }
 
     private static void Scalable(Transform bone, CatScalable.ScaleObject part, BoxCollider2D collider, CatBodyLogicCollision logic)

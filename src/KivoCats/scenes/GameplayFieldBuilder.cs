@@ -59,6 +59,12 @@ public static class GameplayFieldBuilder
             : null;
 
         var root = new GameObject("Gameplay Field");
+        // The scene's one classifier: the chart loader puts each chart's mini windows in it, and the notes are
+        // placed with it, so it must live as long as the field does.
+        if (GameObject.FindObjectOfType<HelperNoteFormat>() == null)
+        {
+            HelperNoteFormat.Create(root.transform);
+        }
         if (withSongPlayer)
         {
             if (GameObject.FindObjectOfType<SongPlayer>() == null)

@@ -17,14 +17,39 @@ public static class MainSceneBuilder
     {
         var sprites = assets.Sprites;
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        // 10 units across a 9:16 field: the shelves and lanes are laid out on that width.
-        cam.orthographicSize = 5f / (9f / 16f);
+        // 10 units across a 9:16 field (orthographic size 8.89): the shelves and lanes are laid out on that width.
+        cam.gameObject.AddComponent<Cats.CameraAspect>().m_camera = cam;
+        cam.orthographicSize = 5f / Cats.CameraAspect.baseAspect;
         cam.backgroundColor = Color.FromHex("#FFE9D6");
 
-        Sprite(sprites.Get("Background/Default"), "background", Vector3.Zero, "Background", fitWidth: 10f);
-        Sprite(sprites.Get("Stage/Default/bunting"), "bunting", new Vector3(0, 7.1f, 0), "Background", order: 1, fitWidth: 10f);
-        Sprite(sprites.Get("Stage/Default/shelf_left"), "shelf left", new Vector3(-2.5f, -1.6f, 0), "Background", order: 2);
-        Sprite(sprites.Get("Stage/Default/shelf_right"), "shelf right", new Vector3(2.5f, -1.6f, 0), "Background", order: 2);
+        // The room: one set of objects per background theme, the shop's own wall, and the shelves (wooden, or
+        // rose-dressed for the wedding) that the shop lifts with the cats.
+        var room = new GameObject(nameof(Cats.GameBackground)).AddComponent<Cats.GameBackground>();
+        room.themeObjects.Add(new Cats.BackgroundObjects(BackgroundTheme.Default,
+        [
+            Sprite(sprites.Get("Background/Default"), "background", Vector3.Zero, "Background", fitWidth: 10f),
+            Sprite(sprites.Get("Stage/Default/bunting"), "bunting", new Vector3(0, 7.1f, 0), "Background", order: 1, fitWidth: 10f),
+        ]));
+        room.themeObjects.Add(new Cats.BackgroundObjects(BackgroundTheme.Wedding,
+        [
+            Sprite(sprites.Get("Background/Wedding"), "background wedding", Vector3.Zero, "Background", fitWidth: 10f),
+            Sprite(sprites.Get("Stage/Wedding/garland"), "garland", new Vector3(0, 7.1f, 0), "Background", order: 1, fitWidth: 10f),
+            Sprite(sprites.Get("Stage/Wedding/arch"), "arch", new Vector3(0, 3.4f, 0), "Background", order: 1, fitWidth: 7.5f),
+        ]));
+        room.shopObjects.Add(Sprite(sprites.Get("Background/Default_shop"), "background shop", Vector3.Zero, "Background", fitWidth: 10f));
+        var wedding = new GameObject(nameof(Cats.WeddingThemeSetting)).AddComponent<Cats.WeddingThemeSetting>();
+        foreach (var (name, x, side) in new[] { ("shelf left", -2.5f, "left"), ("shelf right", 2.5f, "right") })
+        {
+            var shelf = new GameObject(name);
+            shelf.transform.position = new Vector3(x, -1.6f, 0);
+            var plank = Sprite(sprites.Get("Stage/Default/shelf_" + side), "plank", Vector3.Zero, "Background", order: 2);
+            plank.transform.SetParent(shelf.transform, false);
+            var rose = Sprite(sprites.Get("Stage/Wedding/shelf_" + side), "plank wedding", Vector3.Zero, "Background", order: 2);
+            rose.transform.SetParent(shelf.transform, false);
+            rose.SetActive(false);
+            wedding.disableOnWedding.Add(plank);
+            wedding.enableOnWedding.Add(rose);
+        }
 
         var canvas = UiBuild.Canvas("Home Canvas");
         var logo = ScreenKit.Box("logo", canvas.transform, new Vector2(0.5f, 0.8f), new Vector2(860, 430));
@@ -44,13 +69,14 @@ public static class MainSceneBuilder
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();
         var impact = new GameObject(nameof(ImpactAudio)).AddComponent<ImpactAudio>();
         impact.impactClip = SoundManager.Load(GameAssets.SoundsFolder, "sfxImpact");
-        GameplayCatsBuilder.Build(assets);
+        var cats = GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
         Screens.ScreensBuilder.Build(assets);
+        ShopScreenBuilder.Build(assets, cats);
         new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
     }
 
-    private static void Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)
+    private static GameObject Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)
     {
         var go = new GameObject(name);
         go.transform.position = at;
@@ -62,5 +88,6 @@ public static class MainSceneBuilder
         {
             go.transform.localScale = Vector3.One * (fitWidth / sprite.size.X);
         }
+        return go;
     }
 }

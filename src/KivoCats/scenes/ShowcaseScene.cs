@@ -42,14 +42,12 @@ public static class ShowcaseScene
         var skeleton = assets.CatSkeleton;
         if (skeleton != null)
         {
-            foreach (var (skin, x, eyes) in new[] { ("White_Cat", -2.5f, "eyes_happy"), ("Calico_Cat", 2.5f, "eyes_open") })
+            foreach (var (skin, x, anim) in new[] { ("White_Cat", -2.5f, "happy"), ("Calico_Cat", 2.5f, "idle_start") })
             {
                 var cat = CatRig.Build(skeleton, assets.Sprites, skin, null, "Cats");
                 cat.transform.position = new Vector3(x, -5.5f, 0f);
-                cat.ShowPart("eyes", eyes);
-                cat.ShowPart("mouth", "mouth_open");
-                cat.Head.TweenRotate(6f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-                cat.Bone("tail").TweenRotate(-15f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+                cat.State.SetAnimation(0, anim, true);
+                cat.State.SetAnimation(1, "tail", true);
             }
         }
 

@@ -41,7 +41,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     public LogLevel _warningLevel { get; set; } = LogLevel.Error;
 
-    public UiWindow? settingsScreen { get; set; }
+    public Settings.SettingsScreen? settingsScreen { get; set; }
     public UiWindow? songScreen { get; set; }
     public ReviveScreen? reviveScreen { get; set; }
     public ResultScreen? resultScreen { get; set; }
@@ -166,9 +166,15 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     {
         var admin = SettingManager.GetBool(SettingName.AdminMode);
         yield return new WaitForSecondsRealtime(0.1f);
+        ApplyOverlaySettings(admin);
+        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
+    }
+
+    /// <summary>The performance overlay and the on-screen log, shown only in admin mode with their settings on.</summary>
+    public void ApplyOverlaySettings(bool admin)
+    {
         stats?.SetActive(admin && SettingManager.GetBool(SettingName.ShowPerformanceStats));
         debugLogs?.SetActive(admin && SettingManager.GetBool(SettingName.ShowDebugLogs));
-        songTime?.SetActive(SettingManager.GetBool(SettingName.ShowSongTime));
     }
 
     // ---- state reactions ----------------------------------------------------------------------------------
@@ -496,7 +502,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case ButtonID.Settings:
                 if (machine?.ChangeToSettings() ?? false)
                 {
-                    settingsScreen?.Open();
+                    settingsScreen?.Show();
                     HideMenuUI();
                 }
                 break;

@@ -35,6 +35,9 @@ public static class ScreensBuilder
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);
         var pauseScreen = BuildPause(kit, root);
+        var settings = Settings.SettingsBuilder.Build(kit, root);
+        Tuning.TuningBuilder.Build(kit, root, settings);
+        Settings.CalibrationBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
         SongScreenBuilder.Build(kit, root);
 
@@ -53,9 +56,11 @@ public static class ScreensBuilder
             resultScreen = result,
             nextSongScreen = next,
             pauseScreen = pauseScreen,
+            settingsScreen = settings,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
+        Admin.AdminOverlays.Build(kit, root, c);
         c.mainMenuUI.AddRange(home);
         c.mainMenuUI.Add(settingsButton);
         c.mainMenuUI.Add(coin);
@@ -117,6 +122,11 @@ public static class ScreensBuilder
         lifeRow.lifeIcon = LifeIcon.Build("life template", lives.transform, kit.Sprite("Ui/heart_full"), kit.Sprite("Ui/heart_empty"), new Vector2(96, 90));
         hud.gameplayUI.Add(Fading(lives));
         go.AddComponent<HudLives>().lifeManager = lifeRow;
+
+        var loading = ScreenKit.Box("song loading", go.transform, new Vector2(0.5f, 0.6f), new Vector2(760, 120));
+        kit.Label(loading, SongLoadingNotice.Text, 64, ScreenKit.Brown, title: true);
+        loading.SetActive(false);
+        go.AddComponent<SongLoadingNotice>().notice = loading;
         return hud;
     }
 
@@ -132,7 +142,8 @@ public static class ScreensBuilder
         songName = kit.Label("name", pill.transform, "", 42, ScreenKit.Brown, new Vector2(0.5f, 0.5f), new Vector2(620, 80), new Vector2(40, 4));
         songNameUi = Fading(pill);
 
-        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95));
+        var settingsButton = kit.RoundButton("settings", root, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130, new Vector2(100, -95),
+            shortcut: Key.O);
         buttons.Add(settingsButton);
         settings = Fading(settingsButton.gameObject);
 
@@ -149,7 +160,7 @@ public static class ScreensBuilder
         {
             var r = row[i];
             var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
-                shortcut: r.Id == ButtonID.Songs ? Key.L : Key.None);
+                shortcut: r.Id == ButtonID.Songs ? Key.L : r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);

@@ -12,6 +12,13 @@ public sealed class SongImporter : Behaviour
 {
     public const string ImportedTitle = "Song imported";
     public const string FailedTitle = "Import failed";
+    public const string ImportButtonText = "Import a MIDI file";
+    public const string SoundFontButtonText = "Choose a SoundFont";
+
+    /// <summary>The folder the player last imported from (kept across runs, as the browser keeps it).</summary>
+    public const string CURRENT_DIRECTORY = "current_directory";
+
+    public static SongImporter? instance { get; private set; }
 
     public static readonly string[] MidiExtensions = [".mid", ".midi", ".kar", ".smf"];
 
@@ -34,12 +41,17 @@ public sealed class SongImporter : Behaviour
 
     protected override void OnEnable()
     {
+        instance = this;
         SongManager.onSongImported += OnSongImported;
         SongImport.OnImportFinished += OnImportFinished;
     }
 
     protected override void OnDisable()
     {
+        if (instance == this)
+        {
+            instance = null;
+        }
         SongManager.onSongImported -= OnSongImported;
         SongImport.OnImportFinished -= OnImportFinished;
     }
@@ -64,6 +76,54 @@ public sealed class SongImporter : Behaviour
         {
             progress.SetOverallProgress(SongImport.SynthesisProgress);
         }
+    }
+
+    /// <summary>The desktop's file dialog, in the folder of the last import; without one, how to import instead.</summary>
+    public void PickAndImport()
+    {
+        if (!Services.FilePicker.Pick(StartFolder(), path =>
+        {
+            if (path != null)
+            {
+                Engine.Storage.PlayerPrefs.SetString(CURRENT_DIRECTORY, Path.GetDirectoryName(path) ?? "");
+                Import(path);
+            }
+        }))
+        {
+            PopupManager.ShowNotice(GameTexts.Get(ImportButtonText), GameTexts.Get("Drop a .mid file on the window to import it"));
+        }
+    }
+
+    /// <summary>Chooses the SoundFont for music without a recording; without a dialog, says which one plays.</summary>
+    public void PickSoundFont()
+    {
+        var shown = Services.FilePicker.Pick(StartFolder(), GameTexts.Get(SoundFontButtonText), "SoundFonts", ["*.sf2"], path =>
+        {
+            if (path != null)
+            {
+                SettingManager.SetString(SettingName.SoundFont, path);
+                SettingManager.SaveAll();
+                ShowSoundFont();
+            }
+        });
+        if (!shown)
+        {
+            ShowSoundFont();
+        }
+    }
+
+    private static void ShowSoundFont()
+    {
+        var font = SongSynthesizer.FindSoundFont();
+        PopupManager.ShowNotice(GameTexts.Get("SoundFont"), font == null
+            ? GameTexts.Get("No SoundFont found: install fluid-soundfont-gm")
+            : GameTexts.Format("Music without a recording plays through {0}", font));
+    }
+
+    private static string StartFolder()
+    {
+        var last = Engine.Storage.PlayerPrefs.GetString(CURRENT_DIRECTORY, "");
+        return last.Length > 0 && Directory.Exists(last) ? last : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     }
 
     /// <summary>Starts an import of a dropped or named file; anything that is not a MIDI file is refused with a notice.</summary>

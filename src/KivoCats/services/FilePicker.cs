@@ -13,6 +13,9 @@ public static class FilePicker
 {
     public const string Title = "Import a MIDI file";
 
+    /// <summary>What the MIDI dialog lists: the patterns of the file types a song can be made of.</summary>
+    public static readonly string[] MidiPatterns = ["*.mid", "*.midi", "*.kar", "*.smf"];
+
     /// <summary>Where the dialog programs are looked for; the PATH when null (tests point it at a folder of their own).</summary>
     internal static string? SearchPath { get; set; }
 
@@ -45,7 +48,10 @@ public static class FilePicker
     /// Opens the dialog in <paramref name="startFolder"/>; <paramref name="picked"/> gets the chosen file, or null
     /// when the player cancels or the dialog fails. False at once when there is no dialog (or one is already open).
     /// </summary>
-    public static bool Pick(string startFolder, Action<string?> picked)
+    public static bool Pick(string startFolder, Action<string?> picked) => Pick(startFolder, Title, "MIDI files", MidiPatterns, picked);
+
+    /// <summary>The dialog for one kind of file: its title, the name of the kind and its name patterns.</summary>
+    public static bool Pick(string startFolder, string title, string kind, string[] patterns, Action<string?> picked)
     {
         var program = Find();
         if (program == null || IsPicking)
@@ -61,17 +67,17 @@ public static class FilePicker
         if (Path.GetFileName(program) == "kdialog")
         {
             start.ArgumentList.Add("--title");
-            start.ArgumentList.Add(Title);
+            start.ArgumentList.Add(title);
             start.ArgumentList.Add("--getopenfilename");
             start.ArgumentList.Add(startFolder);
-            start.ArgumentList.Add("*.mid *.midi *.kar *.smf|MIDI files");
+            start.ArgumentList.Add(string.Join(' ', patterns) + "|" + kind);
         }
         else
         {
             start.ArgumentList.Add("--file-selection");
-            start.ArgumentList.Add("--title=" + Title);
+            start.ArgumentList.Add("--title=" + title);
             start.ArgumentList.Add("--filename=" + Path.TrimEndingDirectorySeparator(startFolder) + Path.DirectorySeparatorChar);
-            start.ArgumentList.Add("--file-filter=MIDI files | *.mid *.midi *.kar *.smf");
+            start.ArgumentList.Add("--file-filter=" + kind + " | " + string.Join(' ', patterns));
             start.ArgumentList.Add("--file-filter=All files | *");
         }
         IsPicking = true;

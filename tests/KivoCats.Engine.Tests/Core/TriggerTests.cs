@@ -107,3 +107,64 @@ public class TriggerTests
         Assert.Empty(Contacts(journal));
     }
 }
+
+public class TriggerSweepTests
+{
+    /// <summary>Counts the partners an object is touching, as its callbacks tell it.</summary>
+    private sealed class Toucher : Behaviour
+    {
+        public HashSet<GameObject> Touching { get; } = new();
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Assert.True(Touching.Add(other.gameObject));
+
+        protected internal override void OnTriggerExit2D(Collider2D other) => Assert.True(Touching.Remove(other.gameObject));
+    }
+
+    /// <summary>
+    /// Lanes of falling boxes (one x each, as notes have), a tall floor and a wide thin bar, with the boxes
+    /// told never to touch each other: every step's contacts are exactly the overlapping pairs a check of all
+    /// pairs finds, while the field turns from tall to wide and the sweep changes its axis.
+    /// </summary>
+    [Fact]
+    public void The_sweep_reports_exactly_the_overlapping_pairs_whichever_axis_it_uses()
+    {
+        var random = new Random(22);
+        var bodies = new List<(GameObject Go, Toucher Touch, Vector2 Size)>();
+        using var h = new EngineHarness(() =>
+        {
+            Physics2D.IgnoreTags("Note", "Note");
+            void Add(string tag, Vector2 at, Vector2 size)
+            {
+                var go = new GameObject(tag + bodies.Count) { tag = tag };
+                go.transform.position = new Vector3(at.X, at.Y, 0);
+                go.AddComponent<BoxCollider2D>().size = size;
+                bodies.Add((go, go.AddComponent<Toucher>(), size));
+            }
+            Add("Floor", new Vector2(0, -23.5f), new Vector2(14, 40));
+            Add("Bar", new Vector2(0, -0.3f), new Vector2(12, 0.1f));
+            for (var i = 0; i < 120; i++)
+            {
+                Add("Note", new Vector2(-5 + i % 6 * 2, random.NextSingle() * 30 - 5), new Vector2(0.8f, 0.8f));
+            }
+        });
+        for (var step = 0; step < 200; step++)
+        {
+            foreach (var b in bodies.Where(b => b.Go.tag == "Note"))
+            {
+                var p = b.Go.transform.position;
+                // The first half falls down the lanes; the second spreads the notes sideways, a wide field.
+                b.Go.transform.position = step < 100 ? new Vector3(p.X, p.Y - 0.2f, 0) : new Vector3(p.X * 1.05f + random.NextSingle() - 0.5f, p.Y * 0.9f, 0);
+            }
+            h.Step();
+            foreach (var (go, touch, size) in bodies)
+            {
+                var expected = bodies.Where(o => o.Go != go && !(go.tag == "Note" && o.Go.tag == "Note")
+                    && Rect(go, size).Overlaps(Rect(o.Go, o.Size))).Select(o => o.Go).ToHashSet();
+                Assert.True(expected.SetEquals(touch.Touching), "step " + step + ": " + go.name + " touches " + touch.Touching.Count + ", overlaps " + expected.Count);
+            }
+        }
+    }
+
+    private static KivoCats.Engine.Rendering.Rect Rect(GameObject go, Vector2 size) =>
+        KivoCats.Engine.Rendering.Rect.FromCenter(new Vector2(go.transform.position.X, go.transform.position.Y), size);
+}

@@ -27,7 +27,7 @@ internal sealed class ChartTestScope : IDisposable
         Log.OnMessage += Record;
         Kivo_MidiLoader.OnFinishReadingMidi += Announced;
         Format = new HelperNoteFormat();
-        Assert.True(Format.Awake());
+        Assert.True(Format.Register());
         Kivo_MidiLoader.Reset();
     }
 
@@ -57,7 +57,7 @@ internal sealed class ChartTestScope : IDisposable
         Log.ToConsole = previousToConsole;
         GameSystem.ConfiguredLevel = previousLevel;
         Kivo_MidiLoader.Reset();
-        Format.OnDestroy();
+        Format.Unregister();
         DataPaths.Override(null);
         Resources.Root = previousResourceRoot;
         try

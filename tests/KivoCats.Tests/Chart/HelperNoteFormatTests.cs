@@ -107,18 +107,18 @@ public sealed class HelperNoteFormatTests : IDisposable
     [Fact]
     public void A_signal_label_in_a_lane_list_is_none_and_keeps_its_lane()
     {
-        scope.Format.OnDestroy();
+        scope.Format.Unregister();
         var format = new HelperNoteFormat();
         format.Lane2Notes.Add("A7");
-        Assert.True(format.Awake());
+        Assert.True(format.Register());
         try
         {
             Assert.Equal(new NoteFormat(NoteType.None, Velocity.Normal, LaneType.Two), format.GetNoteFormat(Note("A7")));
         }
         finally
         {
-            format.OnDestroy();
-            Assert.True(scope.Format.Awake());
+            format.Unregister();
+            Assert.True(scope.Format.Register());
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class HelperNoteFormatTests : IDisposable
         Assert.Equal(LaneType.One, scope.Format.GetNoteFormat(Note("G4")).noteLane);
 
         var second = new HelperNoteFormat();
-        Assert.False(second.Awake());
+        Assert.False(second.Register());
         Assert.Same(scope.Format, HelperNoteFormat.instance);
     }
 

@@ -34,8 +34,9 @@ public class SongManagerTests
         Assert.Equal(SongManager.ListSongData.OrderBy(s => s.index).Select(s => s.id), SongManager.ListSongData.Select(s => s.id));
         Assert.True(SongManager.IsTutorialSong);
         Assert.Equal("twinkle_star_tutorial", SongManager.GetCurrentSong()!.id);
-        // Without remote values nothing reorders the catalogue.
+        // Without remote values nothing reorders the catalogue, and nothing claims it was.
         Assert.False(SongManager.SongControlApplied);
+        Assert.False(scope.Logged("Song control already applied"));
         Assert.Equal("twinkle_star", SongManager.GetFirstSong()!.id);
 
         SongManager.FinishTutorial();

@@ -23,8 +23,6 @@ internal sealed class NotesScope : IDisposable
     {
         WithSongPlayer = withSongPlayer;
         Flow = new FlowScope();
-        Format = new HelperNoteFormat();
-        Format.Awake();
         if (atlas == null)
         {
             atlas = new SpriteAtlas();
@@ -57,7 +55,8 @@ internal sealed class NotesScope : IDisposable
 
     public static SpriteAtlas Atlas => atlas!;
 
-    public HelperNoteFormat Format { get; }
+    /// <summary>The scene's classifier, made by the field builder.</summary>
+    public HelperNoteFormat Format => HelperNoteFormat.instance!;
 
     public FakeSongClock Clock { get; private set; } = null!;
 
@@ -103,9 +102,5 @@ internal sealed class NotesScope : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Format.OnDestroy();
-        Flow.Dispose();
-    }
+    public void Dispose() => Flow.Dispose();
 }

@@ -67,7 +67,9 @@ public sealed class TextFitTests
             follower.Refresh();
         }
         var songNames = KivoCats.Content.SongManager.ListSongData.Select(s => s.name).ToHashSet();
+        // The developer's screens (admin rows, tuning panels, sync tester, overlays) keep their fixed labels.
         var english = GameObject.FindObjectsOfType<Text>(includeInactive: true)
+            .Where(t => !KivoCats.Screens.Admin.DeveloperOnly.Covers(t.transform))
             .Select(t => t.text)
             .Where(t => !songNames.Contains(t) && System.Text.RegularExpressions.Regex.IsMatch(t.Replace("Esc", "").Replace("Start", ""), "[A-Za-z]{2,}"))
             .ToList();

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace KivoCats.Engine.Logging;
+
+/// <summary>
+/// One value of a log line, kept as it is until the writer thread formats it: numbers and flags in place, text
+/// and objects by reference. Taking a value makes no garbage, so a line whose parts are numbers costs nothing on
+/// the game thread.
+/// </summary>
+public readonly struct LogArg
+{
+    private readonly double number;
+    private readonly object? reference;
+    private readonly Kind kind;
+
+    private LogArg(Kind kind, double number, object? reference)
+    {
+        this.kind = kind;
+        this.number = number;
+        this.reference = reference;
+    }
+
+    private enum Kind : byte
+    {
+        None,
+        Integer,
+        Single,
+        Double,
+        Boolean,
+        Reference,
+    }
+
+    /// <summary>
+    /// Takes a value without boxing it when it is an int, long, float, double or bool (the test on the type is
+    /// decided when the method is compiled for it); a reference is kept; any other value type is boxed.
+    /// </summary>
+    public static LogArg Of<T>(T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            return new LogArg(Kind.Integer, Unsafe.As<T, int>(ref value), null);
+        }
+        if (typeof(T) == typeof(long))
+        {
+            return new LogArg(Kind.Integer, Unsafe.As<T, long>(ref value), null);
+        }
+        if (typeof(T) == typeof(float))
+        {
+            return new LogArg(Kind.Single, Unsafe.As<T, float>(ref value), null);
+        }
+        if (typeof(T) == typeof(double))
+        {
+            return new LogArg(Kind.Double, Unsafe.As<T, double>(ref value), null);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            return new LogArg(Kind.Boolean, Unsafe.As<T, bool>(ref value) ? 1 : 0, null);
+        }
+        return new LogArg(Kind.Reference, 0, value);
+    }
+
+    /// <summary>The value as string.Format would have written it (current culture).</summary>
+    public void AppendTo(System.Text.StringBuilder into)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        switch (kind)
+        {
+            case Kind.Integer:
+                into.Append(((long)number).ToString(culture));
+                break;
+            case Kind.Single:
+                into.Append(((float)number).ToString(culture));
+                break;
+            case Kind.Double:
+                into.Append(number.ToString(culture));
+                break;
+            case Kind.Boolean:
+                into.Append(number != 0 ? bool.TrueString : bool.FalseString);
+                break;
+            case Kind.Reference:
+                into.Append(reference is IFormattable f ? f.ToString(null, culture) : reference?.ToString());
+                break;
+        }
+    }
+}
