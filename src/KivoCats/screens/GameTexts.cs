@@ -109,8 +109,6 @@ public static class GameTexts
         ("解锁", "Unlock", "解锁"),
         ("Unlock song", "Unlock song", "解锁歌曲"),
         ("Unlock \"{0}\" for {1} coins?", "Unlock \"{0}\" for {1} coins?", "花 {1} 金币解锁《{0}》？"),
-        ("很抱歉", "Sorry", "很抱歉"),
-        ("你没有足够的金币", "You do not have enough coins", "你没有足够的金币"),
         ("Information", "Information", "提示"),
         ("This song will be unlocked after watching {0} video ads", "This song will be unlocked after watching {0} video ads", "观看 {0} 个视频广告后即可解锁这首歌"),
         ("Error!", "Error!", "出错了！"),
