@@ -187,6 +187,13 @@ public static class SongScreenBuilder
         view.iconAd = kit.Picture("ad", watch.transform, "Ui/icon_ad", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
         view.iconCoin = kit.Picture("coin", watch.transform, "Ui/icon_coin", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(48, 4)).gameObject;
         view.watchLabel = FitLabel(watch);
+        // The row writes this label itself (a count, a price or "开始" in the chosen language); a follower of the
+        // texts table would put "开始" back whenever a recycled row comes into sight.
+        if (view.watchLabel.gameObject.GetComponent<LocalizedText>() is { } follower)
+        {
+            follower.enabled = false;
+            GameObject.Destroy(follower);
+        }
         view.btnWatch = watch;
         // A song of several adverts has the orange button, so the longer unlock stands out.
         view.highlightObjects.Add((watch.GetComponent<Image>()!, kit.Sprite("Ui/button_pink"), kit.Sprite("Ui/button_primary")));

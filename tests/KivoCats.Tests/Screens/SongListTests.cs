@@ -325,7 +325,10 @@ public sealed class SongListTests
                 input.Wheel(notch * 3);
                 run.Step();
                 mostShown = Math.Max(mostShown, list.VisibleRowCount);
+                // A recycled row shows its own song: its name, and a locked coin song its price.
                 Assert.All(Rows, row => Assert.Equal(row.songData!.name, row.title!.text));
+                Assert.All(Rows.Where(row => row.songData!.unlockType == SongInfo.UNLOCK_CURRENCY && !row.songData.IsPlayable()),
+                    row => Assert.Equal(SongRowTexts.Price(row.songData!), row.watchLabel!.text));
             }
             while (notch > 0 ? list.ScrollPosition > 0 : list.ScrollPosition < list.MaxScroll);
         }
