@@ -61,6 +61,7 @@ public sealed class ScoresManager : Behaviour
         }
         StatesManager.OnGameStateChanged += OnGameStateChanged;
         SceneManager.sceneLoaded += OnSceneLoaded;
+        Chart.Kivo_MidiLoader.OnFinishReadingMidi += OnChartRead;
         // Eaten notes add their points through the notes' link.
         addScore ??= add => AddScoreCurrentSong(add);
         NoteLinks.AddScore = addScore;
@@ -70,6 +71,7 @@ public sealed class ScoresManager : Behaviour
     {
         StatesManager.OnGameStateChanged -= OnGameStateChanged;
         SceneManager.sceneLoaded -= OnSceneLoaded;
+        Chart.Kivo_MidiLoader.OnFinishReadingMidi -= OnChartRead;
         if (NoteLinks.AddScore == addScore)
         {
             NoteLinks.AddScore = null;
@@ -112,6 +114,8 @@ public sealed class ScoresManager : Behaviour
     }
 
     private void OnSceneLoaded(Scene scene) => ResetScore();
+
+    private static void OnChartRead(List<Chart.NoteData> notes) => SongAttemptStats.MakeRoom(notes.Count);
 
     private void OnGameStateChanged(GameState state)
     {

@@ -57,6 +57,12 @@ public static class SongAttemptStats
     /// <summary>The best grade a completed attempt of the song earned; -1 while it has none.</summary>
     public static int GetStars(string songId) => PlayerPrefs.GetInt(StarsKeyPrefix + songId, -1);
 
+    /// <summary>
+    /// Room for every food of a chart, made when the chart is read: a set that grows while the song plays
+    /// allocates mid-song (64 KB at the 3,000th note of the stress chart).
+    /// </summary>
+    internal static void MakeRoom(int notes) => eaten.EnsureCapacity(notes);
+
     internal static void CountEaten(NoteData? note)
     {
         if (note != null)
