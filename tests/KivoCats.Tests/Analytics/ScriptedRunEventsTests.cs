@@ -56,8 +56,8 @@ public sealed class ScriptedRunEventsTests
     {
         var script = Path.Combine(Path.GetTempPath(), "kivocats-script-" + Guid.NewGuid().ToString("N") + ".txt");
         var at = (double t) => t.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The bot lets go in the middle of the first catalogue song (it starts after 70 s: the bot unlocks it on the
-        // song list first): a note falls, the one life is gone.
+        // The bot lets go in the middle of the first catalogue song (it starts after 80 s: the bot unlocks it on the
+        // song list and claims the day's reward at home first): a note falls, the one life is gone.
         File.WriteAllText(script, botOff is { } off ? at(off) + " bot off\n" + at(off + 6) + " bot on\n" : "");
         try
         {
@@ -110,7 +110,7 @@ public sealed class ScriptedRunEventsTests
         var kept = Path.Combine(Path.GetTempPath(), "kivocats-analytics-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = PlaySitting(null, kept, songs: 4, botOff: 100);
+            var first = PlaySitting(null, kept, songs: 4, botOff: 110);
 
             // The game's story, without the advert steps: start-up, the tutorial with its funnel steps, then the locked
             // advert song the next-song screen offers, unlocked on the song list by two adverts (it loses its life and is
