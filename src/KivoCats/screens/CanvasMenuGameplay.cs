@@ -385,7 +385,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     // ---- pieces ---------------------------------------------------------------------------------------------
 
-    public void ShowGameplayUI() => gameplayUI?.Show(false);
+    public void ShowGameplayUI() => gameplayUI?.Show(StatesManager.instance?.GAMESTATE == GameState.ActionPhase);
 
     public void HideMenuUI()
     {
@@ -414,6 +414,9 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         boosterExtraHeartsButton?.SetEnabled(failed > 0);
         foreach (var ui in mainMenuUI)
         {
+            // A fading element shows even when disabled, so its button carries the state: a locked button
+            // wears its lock and takes no press until the counters open it.
+            ui.GetComponent<ButtonBase>()?.SetEnabled(ui.isEnabled);
             ui.Appear();
         }
     }

@@ -29,6 +29,12 @@ public static class ScreensBuilder
 
         // The in-play panel first, so the home menu and the windows draw over it.
         var hud = BuildHud(kit, root, out var pause);
+        // Settings while a song waits for the fingers with the panel up (from home the menu's own gear serves).
+        var hudSettings = kit.RoundButton("settings button", hud.transform, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130,
+            new Vector2(100, -245));
+        buttons.Add(hudSettings);
+        hud.SettingBtn = hudSettings.gameObject;
+        hud.SettingBtn.SetActive(false);
         var coin = CoinPill(kit, root, "coin display");
         var home = BuildHome(kit, root, buttons, out var songName, out var songNameUi, out var songsButton, out var skinsButton, out var boosterButton, out var dailyButton, out var settingsButton);
         BadgeBuilder.Add(kit, songsButton.gameObject, NotificationType.Song);

@@ -18,6 +18,7 @@ public sealed class ShopScreenTests
         ["TutorialPassed"] = 1,
         ["song_highscore_twinkle_star_tutorial"] = 20,
         ["song_highscore_twinkle_star"] = 60,
+        ["eventCount.song_result"] = 2,
         ["tutorial.Skins"] = 1,
         ["tutorial.Songs"] = 1,
         [ShopItemPageCharacter.SHOP_AUTO_SWITCH] = 1,
@@ -165,5 +166,25 @@ public sealed class ShopScreenTests
         run.StepSeconds(0.5);
         Assert.False(picker.IsOpen);
         Assert.True(Input.virtualFingers.enabled);
+    }
+
+    [Fact]
+    public void A_tile_chosen_in_the_shop_and_the_cats_confirmed_in_the_picker_reach_analytics()
+    {
+        using var run = new GameRun([], Player(0));
+        OpenShop(run);
+        Press(run, Key.E, Key.Enter);
+        Assert.True(run.Flow.LoggedStartingWith("LogEvent:shop_item_click:"), "the tile's click");
+        Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:shop_item_click:", StringComparison.Ordinal) && l.Contains("item_id = White_Cat"));
+        run.Press(Key.C);
+        run.StepUntilState(GameState.SelectSkin, 2);
+        run.StepSeconds(0.5);
+        var ok = SkinSelectScreen.instance!.transform.Find("window")!.Find("ok")!.gameObject.GetComponent<KivoCats.Engine.Ui.RectTransform>()!.CanvasRect;
+        run.Flow.Platform.HeadlessInput.Click(0, new System.Numerics.Vector2(ok.x + ok.width / 2, 1920 - (ok.y + ok.height / 2)));
+        run.StepUntilState(GameState.Home, 2);
+        var left = ShopManager.GetCurrentCharacter(true)!.skinName;
+        var right = ShopManager.GetCurrentCharacter(false)!.skinName;
+        Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:character_select:", StringComparison.Ordinal)
+            && l.Contains("left_character = " + left) && l.Contains("right_character = " + right));
     }
 }
