@@ -14,10 +14,13 @@ namespace KivoCats.Tests.Screens;
 /// <summary>The song list as a player works it: with the mouse and with the keys, its previews, unlocks and songs.</summary>
 public sealed class SongListTests
 {
-    // A player past the tutorial who has played the first song once, so the Songs button is open.
+    // A player past the tutorial and its introductions who has played the first song once, so the Songs button is open.
     private static JsonObject Player(int coins = 0) => new()
     {
         ["TutorialPassed"] = 1,
+        ["tutorial.Songs"] = 1,
+        ["tutorial.Skins"] = 1,
+        ["eventCount.song_result"] = 1,
         ["song_highscore_twinkle_star"] = 321,
         ["currency.Coin"] = coins,
     };
