@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using KivoCats.Cats;
 using KivoCats.Economy;
+using KivoCats.Engine.Core;
 using KivoCats.Engine.Input;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
@@ -107,6 +108,37 @@ public sealed class ShopScreenTests
         run.StepSeconds(0.5);
         Assert.Equal("White_Cat", Worn(left: true));
         Assert.Equal("White_Cat", ShopManager.GetCurrentCharacter(true)!.id);
+    }
+
+    [Theory]
+    [InlineData(60f, 1, GameplaySceneTesterSetting.CatIndex.Left)]
+    [InlineData(10f, 6, GameplaySceneTesterSetting.CatIndex.Right)]
+    public void A_quick_flick_over_the_cats_chooses_by_its_direction_and_a_slow_drag_as_short_settles_back(float step, int steps,
+        GameplaySceneTesterSetting.CatIndex expected)
+    {
+        using var run = new GameRun([], Player(0));
+        OpenShop(run);
+        run.StepSeconds(0.5);
+        run.Press(Key.E);
+        run.StepSeconds(0.5);
+        var page = GameObject.FindObjectOfType<ShopItemPageCharacter>()!;
+        Assert.Equal(GameplaySceneTesterSetting.CatIndex.Right, page._selectedCat);
+        // Over the band above the shop's panel, rightwards: 60 pixels in all, either in one quick step or in slow ones.
+        var input = run.Flow.Platform.HeadlessInput;
+        var at = new System.Numerics.Vector2(500f, 509f);
+        var played = SoundManager.PlayedCount;
+        input.PointerDown(1, at);
+        run.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            input.PointerMove(1, at + new System.Numerics.Vector2(step * i, 0f));
+            run.Step();
+        }
+        input.PointerUp(1);
+        run.StepSeconds(0.5);
+        Assert.Equal(expected, page._selectedCat);
+        // The flick clicks like a button; a drag that only settles back is silent.
+        Assert.Equal(steps == 1, SoundManager.PlayedCount > played);
     }
 
     [Fact]
