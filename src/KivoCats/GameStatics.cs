@@ -45,5 +45,14 @@ internal static class GameStatics
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();
         Screens.Settings.SettingsStatics.ResetAll();
+        PreviewManager.ResetStatics();
+        MusicPlayer.ResetStatics();
+        SongScreen.ResetStatics();
+        SongRowTexts.Reset();
+        SongListAutoplay.ResetStatics();
+        SongPlayLog.Reset();
+        SongUIPanel.ResetStatics();
+        SongUIGenerator.ResetStatics();
+        CanvasSongList.ResetStatics();
     }
 }

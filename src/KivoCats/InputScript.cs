@@ -9,8 +9,8 @@ namespace KivoCats;
 /// autoplay bot's fingers can be taken off the field for a while, so that a run reaches pause, a miss or the revive
 /// offer on its own. One event a line: "SECONDS press KEY", "SECONDS down KEY", "SECONDS up KEY", "SECONDS bot off",
 /// "SECONDS bot on", "SECONDS click X Y" (the mouse pressed and let go at a point of the 1080 × 1920 canvas, y from
-/// the top), "SECONDS wheel N" (N notches, positive away from the player, where the mouse last was); "#" starts a
-/// comment. A press (a key or a click) holds for <see cref="PressSeconds"/>.
+/// the top), "SECONDS wheel N" (N notches, positive away from the player, where the mouse last was), "SECONDS type WORD" (typed
+/// characters); "#" starts a comment. A press (a key or a click) holds for <see cref="PressSeconds"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -60,6 +60,12 @@ public sealed class InputScript
                 throw new FormatException("input script line " + lineNo + ": expected \"SECONDS press|down|up KEY\" or \"SECONDS bot on|off\", not \"" + raw.Trim() + "\"");
             }
             var verb = words[1].ToLowerInvariant();
+            if (verb == "type")
+            {
+                var typedWord = words[2];
+                list.Add((at, d => d.Type(typedWord)));
+                continue;
+            }
             if (verb == "bot")
             {
                 var on = words[2].ToLowerInvariant() switch
@@ -115,6 +121,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly Dictionary<int, System.Numerics.Vector2> botDown = new();
     private readonly HashSet<int> shownDown = new();
     private readonly List<int> changed = new();
+    private readonly Queue<int> typed = new();
     private int next;
 
     internal ScriptedInputDevice(IInputDevice inner, IFrameClock clock, List<(double, Action<ScriptedInputDevice>)> events)
@@ -159,7 +166,19 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public void SetKey(Key key, bool isDown) => own.SetKey(key, isDown);
 
-    public int ReadChar() => inner.ReadChar();
+    public int ReadChar()
+    {
+        RunDue();
+        return typed.Count > 0 ? typed.Dequeue() : inner.ReadChar();
+    }
+
+    internal void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            typed.Enqueue(r.Value);
+        }
+    }
 
     public int ReadGamepads(Span<GamepadState> into) => inner.ReadGamepads(into);
 

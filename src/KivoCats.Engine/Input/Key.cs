@@ -13,5 +13,6 @@ public enum Key
 
     // A gamepad's buttons read as keys of their own; A and Start also count as Enter, B and Back as Escape.
     GamepadA, GamepadB, GamepadStart, GamepadBack,
+    PageUp, PageDown, Home, End,
     Count,
 }

@@ -19,6 +19,9 @@ public sealed class PointerEventData
 
     public bool isVirtual { get; internal set; }
 
+    /// <summary>Whether the release may still count as a click; a scroll view that starts dragging clears it.</summary>
+    public bool eligibleForClick { get; set; } = true;
+
     /// <summary>The object that took the press (the first with a handler, walking up from the element hit).</summary>
     public Core.GameObject? pointerPress { get; internal set; }
 }

@@ -39,9 +39,12 @@ public static class UiEvents
                     {
                         moving.Data.position = p.position;
                         moving.Data.delta = p.deltaPosition;
-                        if (moving.Target.IsAlive && moving.Target.activeInHierarchy)
+                        // A drag goes to the pressed element when it drags, else to the nearest one above it that does
+                        // (a list under its rows).
+                        var dragTarget = moving.DragTarget;
+                        if (dragTarget != null && dragTarget.IsAlive && dragTarget.activeInHierarchy)
                         {
-                            Send(moving.Target, Kind.Drag, moving.Data);
+                            Send(dragTarget, Kind.Drag, moving.Data);
                         }
                     }
                     break;
@@ -87,7 +90,7 @@ public static class UiEvents
             return;
         }
         data.pointerPress = target;
-        Presses[p.fingerId] = new Press(target, data);
+        Presses[p.fingerId] = new Press(target, data, FindDragger(target));
         Send(target, Kind.Enter, data);
         Send(target, Kind.Down, data);
     }
@@ -107,7 +110,7 @@ public static class UiEvents
         }
         Send(target, Kind.Up, press.Data);
         // A click needs the release over the same element that took the press.
-        if (target.activeInHierarchy && Raycast(Canvas.ScreenToCanvas(p.position), out var over) && over == target)
+        if (press.Data.eligibleForClick && target.activeInHierarchy && Raycast(Canvas.ScreenToCanvas(p.position), out var over) && over == target)
         {
             Send(target, Kind.Click, press.Data);
         }
@@ -247,9 +250,32 @@ public static class UiEvents
         Exit,
     }
 
-    private sealed class Press(GameObject target, PointerEventData data)
+    // The object itself or the nearest one above it (inside its canvas) that takes drags.
+    private static GameObject? FindDragger(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IDragHandler)
+                {
+                    return t.gameObject;
+                }
+            }
+            if (t.gameObject.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+
+    private sealed class Press(GameObject target, PointerEventData data, GameObject? dragTarget)
     {
         public GameObject Target { get; } = target;
+
+        public GameObject? DragTarget { get; } = dragTarget;
 
         public PointerEventData Data { get; } = data;
     }

@@ -39,6 +39,9 @@ public sealed class AutoplayBot : Behaviour
 
     public static AutoplayBot? instance { get; private set; }
 
+    /// <summary>While this answers true the bot starts no song: it is busy on the menus (the song list) first.</summary>
+    public static Func<bool>? Waiting { get; set; }
+
     /// <summary>Plays with held keys rather than with touch fingers.</summary>
     public bool UseKeys { get; private set; }
 
@@ -81,6 +84,19 @@ public sealed class AutoplayBot : Behaviour
         var manager = GameplaySceneManager.instance;
         if (device == null || machine == null || manager == null)
         {
+            return;
+        }
+        if (machine.GAMESTATE != GameState.Playing && (Waiting?.Invoke() ?? false))
+        {
+            device.Up(0);
+            device.Up(1);
+            foreach (var keys in HalfKeys)
+            {
+                foreach (var k in keys)
+                {
+                    device.SetKey(k, false);
+                }
+            }
             return;
         }
         if (UseKeys)

@@ -6,4 +6,7 @@ public interface ISongDownloadPopup
     void Show(SongInfo song, bool isDataDownload);
 
     void SetProgress(float progress);
+
+    /// <summary>Closes the popup: the download failed before its audio began, so nothing else will.</summary>
+    void Hide();
 }

@@ -49,6 +49,11 @@ public class SongInfo : ItemBaseData
 
     public string category = "";
 
+    /// <summary>How hard the chart is, 1 (easy) to 4 (expert); 0 when the catalogue does not say.</summary>
+    public int difficulty;
+
+    /// <summary>Seconds from the start to the end of the last note; 0 when the catalogue does not say.</summary>
+    public float duration;
     /// <summary>
     /// Lower-case hex SHA-256 of a cloud song's chart, audio and preview; a downloaded file that differs is refused.
     /// Optional: an empty digest leaves the file unchecked.

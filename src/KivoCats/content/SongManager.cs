@@ -41,6 +41,7 @@ public static class SongManager
     private static bool isTutorial;
     private static bool songControlApplied;
     private static bool loadFailed;
+    private static readonly HashSet<string> unloadable = new();
 
     public static event Action<SongInfo>? OnSongSelected;
     public static event Action? OnLoadCompleted;
@@ -302,7 +303,7 @@ public static class SongManager
 
     public static bool IsSelectedSong(string songId) => selectedSong != null && selectedSong.id == songId;
 
-    public static int GetUnlockProgress(string songId) => PlayerPrefs.GetInt(SONG_UNLOCK + songId, 0);
+    public static int GetUnlockProgress(string songId) => PlayerPrefs.GetInt(PrefKey.Of(SONG_UNLOCK, songId), 0);
 
     public static void SetUnlockProgress(string songId, int value)
     {
@@ -350,22 +351,52 @@ public static class SongManager
     }
 
     /// <summary>The first song not yet scored or not playable; else the one after the current song; else none.</summary>
-    public static SongInfo? GetNextSong()
+    public static SongInfo? GetNextSong() => GetNextSong(static _ => true, out _);
+
+    /// <summary>
+    /// The next song as above, among the songs the player can reach now (<paramref name="reachable"/>); after the
+    /// last song the list starts again at the top, so the chain goes on while another song can be reached. The first
+    /// song passed over for being out of reach comes back in <paramref name="unreachable"/>.
+    /// </summary>
+    public static SongInfo? GetNextSong(Func<SongInfo, bool> reachable, out SongInfo? unreachable)
     {
-        for (var i = 0; i < ListSongData.Count; i++)
+        unreachable = null;
+        var count = ListSongData.Count;
+        for (var i = 0; i < count; i++)
         {
             var song = ListSongData[i];
+            if (!reachable(song))
+            {
+                unreachable ??= song;
+                continue;
+            }
             if (Scoring.ScoresManager.GetHighScore(song.id) < 0 || !song.IsPlayable())
             {
                 return song;
             }
-            if (song == currentSong && i + 1 < ListSongData.Count)
+            if (song != currentSong)
             {
-                return ListSongData[i + 1];
+                continue;
+            }
+            for (var k = 1; k < count; k++)
+            {
+                var after = ListSongData[(i + k) % count];
+                if (after == currentSong)
+                {
+                    continue;
+                }
+                if (reachable(after))
+                {
+                    return after;
+                }
+                unreachable ??= after;
             }
         }
         return null;
     }
+
+    /// <summary>Whether the song could not be made ready the last time it was tried in this run (a download that failed).</summary>
+    public static bool FailedToLoad(SongInfo song) => unloadable.Contains(song.id);
 
     public static bool IsAudioAvailable(SongInfo songInfo) =>
         songInfo.offlineAudio || (songInfo.isLocal ? File.Exists(songInfo.fileAudio)
@@ -381,6 +412,19 @@ public static class SongManager
     /// </summary>
     public static void LoadSongForPlaying(SongInfo song, Action<bool>? onComplete = null)
     {
+        var done = onComplete;
+        onComplete = ok =>
+        {
+            if (ok)
+            {
+                unloadable.Remove(song.id);
+            }
+            else
+            {
+                unloadable.Add(song.id);
+            }
+            done?.Invoke(ok);
+        };
         if (IsDataAvailable(song))
         {
             if (LoadChart(song))
@@ -403,19 +447,14 @@ public static class SongManager
         ContentLinks.DownloadPopup?.Show(song, true);
         DownloadManager.DownloadFile(song.fileData, path, p => ContentLinks.DownloadPopup?.SetProgress(p), ok =>
         {
-            if (!ok)
-            {
-                onComplete?.Invoke(false);
-                return;
-            }
-            if (LoadChart(song))
+            if (ok && LoadChart(song))
             {
                 LoadAudio(song, dataDownloaded: true, onComplete);
+                return;
             }
-            else
-            {
-                onComplete?.Invoke(false);
-            }
+            // The popup closes with the audio's download, which will not come now.
+            ContentLinks.DownloadPopup?.Hide();
+            onComplete?.Invoke(false);
         });
     }
 
@@ -511,6 +550,7 @@ public static class SongManager
         isTutorial = false;
         songControlApplied = false;
         loadFailed = false;
+        unloadable.Clear();
         OnSongSelected = null;
         OnLoadCompleted = null;
         onSongImported = null;

@@ -87,6 +87,8 @@ public static class SettingManager
         [SettingName.ReducedMotion] = SettingKind.Bool,
         [SettingName.ColorBlindFood] = SettingKind.Bool,
         [SettingName.LargerText] = SettingKind.Bool,
+        [SettingName.SongListSort] = SettingKind.Int,
+        [SettingName.SongListCategory] = SettingKind.String,
     };
 
     /// <summary>
@@ -161,6 +163,8 @@ public static class SettingManager
         [SettingName.ReducedMotion] = 0,
         [SettingName.ColorBlindFood] = 0,
         [SettingName.LargerText] = 0,
+        [SettingName.SongListSort] = 0,
+        [SettingName.SongListCategory] = "",
     };
 
     private static readonly Dictionary<SettingName, object> defaults = new(BuiltInDefaults);

@@ -80,4 +80,6 @@ public enum SettingName
     ReducedMotion = 202,
     ColorBlindFood = 203,
     LargerText = 204,
+    SongListSort = 60,
+    SongListCategory = 61,
 }

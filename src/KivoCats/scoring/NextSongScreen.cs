@@ -7,7 +7,11 @@ using KivoCats.Services;
 
 namespace KivoCats.Scoring;
 
-/// <summary>Offers the catalogue's next song after a result; a locked one is unlocked by a rewarded advert.</summary>
+/// <summary>
+/// Offers the catalogue's next song after a result; a locked one is unlocked by rewarded adverts, each counting
+/// toward an advert song's price. A locked song out of reach (no advert to be had) is named and passed over for the
+/// next song that can be played, so the chain never offers the same locked song for ever.
+/// </summary>
 public sealed class NextSongScreen : ButtonScreen
 {
     public UiWindow? window { get; set; }
@@ -24,6 +28,14 @@ public sealed class NextSongScreen : ButtonScreen
 
     public GameObject? lockedMark { get; set; }
 
+    /// <summary>What the player should know: the adverts watched of the price, or a song passed over.</summary>
+    public Text? notice { get; set; }
+
+    /// <summary>The song passed over because it could not be unlocked now; null when none was.</summary>
+    public SongInfo? passedOver { get; private set; }
+
+    private bool passedOverForLoading;
+
     public SongInfo? nextSong { get; private set; }
 
     public bool IsOpen => window?.isOpen ?? false;
@@ -38,13 +50,19 @@ public sealed class NextSongScreen : ButtonScreen
 
     public void Show()
     {
-        nextSong = SongManager.GetNextSong();
+        nextSong = SongManager.GetNextSong(IsReachable, out var skipped);
+        passedOver = skipped != nextSong ? skipped : null;
+        passedOverForLoading = passedOver != null && SongManager.FailedToLoad(passedOver);
+        if (passedOver != null)
+        {
+            GameSystem.Log("Next song " + passedOver.id + " cannot be reached now; offering " + (nextSong?.id ?? "none"), LogLevel.Warning);
+        }
         if (songName != null)
         {
             songName.text = nextSong?.name ?? "";
         }
         stars?.Show(nextSong == null ? -1 : SongAttemptStats.GetStars(nextSong.id));
-        lockedMark?.SetActive(nextSong != null && !nextSong.IsPlayable());
+        UpdateLock();
         window?.Open();
         buttonManager?.ResetClicks();
         SoundManager.PlayNewSongSfx();
@@ -89,9 +107,63 @@ public sealed class NextSongScreen : ButtonScreen
         {
             Load(song);
         }
+        else if (song.unlockType == SongInfo.UNLOCK_ADS)
+        {
+            // Each advert counts toward the price; the song plays once the price is reached.
+            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () =>
+            {
+                SongManager.SetUnlockProgress(song.id, SongManager.GetUnlockProgress(song.id) + 1);
+                if (song.IsPlayable())
+                {
+                    ServiceLinks.AnalyticsManager?.SongUnlock(song);
+                    Load(song);
+                }
+                else
+                {
+                    UpdateLock();
+                    buttonManager?.ResetClicks();
+                }
+            });
+        }
         else
         {
-            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () => Load(song));
+            AdsManager.instance?.ShowRewardVideo(RewardType.song_unlock, () =>
+            {
+                SongManager.UnlockSong(song);
+                Load(song);
+            });
+        }
+    }
+
+    // A song can be reached when it is playable, or when an advert can unlock it now; not when it could not be
+    // made ready the last time (its download failed).
+    private static bool IsReachable(SongInfo song) =>
+        !SongManager.FailedToLoad(song) && (song.IsPlayable() || (AdsManager.instance?.IsRewardedVideoAvailable() ?? false));
+
+    private void UpdateLock()
+    {
+        var song = nextSong;
+        var locked = song != null && !song.IsPlayable();
+        lockedMark?.SetActive(locked);
+        if (notice == null)
+        {
+            return;
+        }
+        if (locked && song!.unlockType == SongInfo.UNLOCK_ADS)
+        {
+            notice.text = GameTexts.Format("Watch video ads to unlock: {0}/{1}", SongManager.GetUnlockProgress(song.id), song.price);
+        }
+        else if (locked)
+        {
+            notice.text = GameTexts.Get("Watch a video ad to unlock");
+        }
+        else if (passedOver != null)
+        {
+            notice.text = GameTexts.Format(passedOverForLoading ? "{0} could not be downloaded" : "{0} needs a video ad, and none is ready now", passedOver.name);
+        }
+        else
+        {
+            notice.text = "";
         }
     }
 
@@ -99,7 +171,6 @@ public sealed class NextSongScreen : ButtonScreen
     {
         ServiceLinks.AnalyticsManager?.SetSongParams(SongLocation.result, PlayType.recommended_result);
         GameLinks.GameplaySceneManager?.ResetGame();
-        SongManager.UnlockSong(song);
         SongManager.LoadSongForPlaying(song, ok =>
         {
             if (ok)

@@ -41,7 +41,7 @@ public sealed class ScoresManager : Behaviour
         return go.AddComponent<ScoresManager>();
     }
 
-    public static int GetHighScore(string songId) => PlayerPrefs.GetInt(SONG_HIGHSCORE + songId, DEF_HIGHSCORE);
+    public static int GetHighScore(string songId) => PlayerPrefs.GetInt(PrefKey.Of(SONG_HIGHSCORE, songId), DEF_HIGHSCORE);
 
     protected override void Awake()
     {

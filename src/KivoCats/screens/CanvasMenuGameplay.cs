@@ -604,11 +604,6 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         var machine = StatesManager.instance;
         switch (id)
         {
-            // Without a song list the state would leave the player on an empty field with no way back; the
-            // button stays where it is until the list is there.
-            case ButtonID.Songs when songScreen == null:
-                GameSystem.Log("No screen for " + id + " in this build", LogLevel.Warning);
-                break;
             case ButtonID.Settings:
                 if (machine?.ChangeToSettings() ?? false)
                 {

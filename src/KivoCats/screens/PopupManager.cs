@@ -223,5 +223,13 @@ public sealed class PopupManager : Behaviour
         }
 
         public void SetProgress(float progress) => instance?.downloadPopup?.SetDataDownloadProgress(progress);
+
+        public void Hide()
+        {
+            if (instance?.downloadPopup is { IsShowing: true } p)
+            {
+                p.Hide();
+            }
+        }
     }
 }

@@ -16,6 +16,7 @@ public static class ScreenServices
         TutorialBuilder.BuildOverlay(kit);
         var mediation = HouseAdsMediation.Create(kit, adSettings);
         AdsManager.Create(mediation);
+        SongPlayLog.Listen();
         if (songs > 0)
         {
             SongsQuota.Create(songs);
@@ -47,6 +48,12 @@ public static class ScreenServices
             badges[type.ToString()] = Economy.NotificationCount.Count(type);
         }
         report.Set("badges", badges);
+        var played = new System.Text.Json.Nodes.JsonArray();
+        foreach (var id in SongPlayLog.Played)
+        {
+            played.Add(id);
+        }
+        report.Set("songsPlayed", played);
     }
 
     /// <summary>Forgets every static of the screens and adverts (tests run many games in one process).</summary>

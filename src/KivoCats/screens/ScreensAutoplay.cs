@@ -56,7 +56,8 @@ public sealed class ScreensAutoplay : Behaviour
         var next = menu.nextSongScreen;
         if (Due(next != null && next.IsOpen, ref nextSince, now))
         {
-            next!.buttonManager?.PublicButtonClicked(ButtonID.PlayNext);
+            // A locked song the list can unlock (coins in the wallet, or adverts) is unlocked there instead.
+            next!.buttonManager?.PublicButtonClicked(SongListAutoplay.TakeOver(next.nextSong) ? ButtonID.Skip : ButtonID.PlayNext);
         }
         var pause = menu.pauseScreen;
         if (Due(pause != null && pause.IsOpen, ref pauseSince, now))

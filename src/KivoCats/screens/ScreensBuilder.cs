@@ -50,6 +50,7 @@ public static class ScreensBuilder
         Tuning.TuningBuilder.Build(kit, root, settings);
         Settings.CalibrationBuilder.Build(kit, root);
         pause.PauseWindow = pauseScreen;
+        SongScreenBuilder.Build(kit, root);
 
         var c = menu.AddComponent(new CanvasMenuGameplay
         {
@@ -171,7 +172,7 @@ public static class ScreensBuilder
         {
             var r = row[i];
             var b = kit.RoundButton(r.Name, layout.transform, r.Id, r.Sprite, r.Icon, new Vector2(0.185f + 0.21f * i, 0.1f), 150, caption: r.Caption,
-                shortcut: r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
+                shortcut: r.Id == ButtonID.Songs ? Key.L : r.Id == ButtonID.SelectSkins ? Key.K : Key.None);
             layout.Add(b.GetComponent<RectTransform>()!);
             buttons.Add(b);
             var dim = ScreenKit.Full("disabled look", b.transform);
@@ -403,9 +404,10 @@ public static class ScreensBuilder
         var card = kit.Card("card", window.transform, new Vector2(0.5f, 0.55f), new Vector2(820, 700));
         window.card = card.transform;
         kit.Ribbon(card.transform, "Next Song", width: 600);
-        kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.72f), new Vector2(140, 140));
+        kit.Picture("note", card.transform, "Ui/icon_songs", new Vector2(0.5f, 0.77f), new Vector2(110, 110));
         screen.songName = kit.Label("song name", card.transform, "", 62, ScreenKit.Brown, new Vector2(0.5f, 0.52f), new Vector2(740, 100), title: true);
         screen.stars = StarRow.Build(kit, card.transform, new Vector2(0.5f, 0.4f), 64);
+        screen.notice = kit.Label("notice", card.transform, "", 36, ScreenKit.SoftBrown, new Vector2(0.5f, 0.655f), new Vector2(760, 50));
         var buttons = holder.AddComponent<ButtonManager>();
         var play = kit.WideButton("play", card.transform, ButtonID.PlayNext, "Ui/button_green", "Play", new Vector2(0.5f, 0.24f), new Vector2(560, 160),
             icon: "Ui/icon_play", shortcut: Key.Enter);

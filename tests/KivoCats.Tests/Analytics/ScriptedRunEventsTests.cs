@@ -8,7 +8,7 @@ namespace KivoCats.Tests.Analytics;
 
 /// <summary>
 /// A new player's first sitting on the headless game: the tutorial, three songs, a miss that empties the one life,
-/// a revive paid by an advert, a song unlocked on the next-song screen. The events kept in the store are checked
+/// a revive paid by an advert, advert songs unlocked on the song list. The events kept in the store are checked
 /// one by one against the game's rules, and a second sitting on the same data folder sends no funnel step again.
 /// </summary>
 public sealed class ScriptedRunEventsTests
@@ -31,6 +31,7 @@ public sealed class ScriptedRunEventsTests
         ["song_start"] = SongParams,
         ["song_ap"] = SongParams,
         ["song_unlock"] = SongParams,
+        ["song_click"] = SongParams,
         ["song_revive"] = SongParams,
         ["song_revive_impression"] = SongParams,
         ["me_start"] = SongParams,
@@ -55,7 +56,8 @@ public sealed class ScriptedRunEventsTests
     {
         var script = Path.Combine(Path.GetTempPath(), "kivocats-script-" + Guid.NewGuid().ToString("N") + ".txt");
         var at = (double t) => t.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The bot lets go in the middle of the first catalogue song: a note falls, the one life is gone.
+        // The bot lets go in the middle of the first catalogue song (it starts after 80 s: the bot unlocks it on the
+        // song list and claims the day's reward at home first): a note falls, the one life is gone.
         File.WriteAllText(script, botOff is { } off ? at(off) + " bot off\n" + at(off + 6) + " bot on\n" : "");
         try
         {
@@ -108,20 +110,22 @@ public sealed class ScriptedRunEventsTests
         var kept = Path.Combine(Path.GetTempPath(), "kivocats-analytics-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = PlaySitting(null, kept, songs: 4, botOff: 70);
+            var first = PlaySitting(null, kept, songs: 4, botOff: 110);
 
-            // The game's story, without the advert steps: start-up, the tutorial with its funnel steps, then three
-            // songs from the next-song screen, each unlocked by an advert; the first loses its life and is revived.
-            var Song = (string[] extra) => (string[])["song_unlock", "song_start", .. extra, "me_start", "song_end", "song_result", "me_result"];
+            // The game's story, without the advert steps: start-up, the tutorial with its funnel steps, then the locked
+            // advert song the next-song screen offers, unlocked on the song list by two adverts (it loses its life and is
+            // revived), the free song after it from the next-song screen, and the one-advert song on the list again.
+            var Song = (string[] extra) => (string[])["song_start", "me_start", .. extra, "song_end", "song_result", "me_result"];
+            var OnTheList = (int adverts) => (string[])["song_ap", .. Enumerable.Repeat("song_click", adverts), "song_unlock", "song_ap"];
             string[] story =
             [
                 "fn_loading_start", "fn_loading_end",
                 "song_ap", "song_start", "fn_song_start_tutorial", "fn_song_15s", "me_start", "fn_song_30s",
                 "song_end", "fn_song_end_tutorial", "song_result", "fn_song_result", "me_result",
-                .. Song(["song_revive_impression", "song_revive"]),
+                .. OnTheList(2), .. Song(["song_revive_impression", "song_revive"]),
                 .. Song([]),
                 "progression_item_show",
-                .. Song([]),
+                .. OnTheList(1), .. Song([]),
             ];
             Assert.Equal(story, first.Select(static e => e.Name).Where(static n => !n.StartsWith("fullads", StringComparison.Ordinal)
                 && !n.StartsWith("videoads", StringComparison.Ordinal) && !n.StartsWith("ad_impression", StringComparison.Ordinal)));
@@ -140,9 +144,10 @@ public sealed class ScriptedRunEventsTests
                 Assert.Equal(Enumerable.Range(1, kind.Count()).Select(static i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), kind.Select(static e => Value(e, "accumulated_count")));
             }
 
-            // The context: the tutorial is started from home; the next songs from the result; adverts say where they showed and what they paid.
+            // The context: the tutorial and the songs of the list are started from home, the free one from the result;
+            // adverts say where they showed and what they paid.
             var starts = first.Where(static e => e.Name == "song_start").ToList();
-            Assert.Equal(["twinkle_star_tutorial/home/home", "brother_john/recommended_result/result", "brother_john/recommended_result/result", "brother_john/recommended_result/result"],
+            Assert.Equal(["twinkle_star_tutorial/home/home", "brother_john/home/home", "ode_to_joy/recommended_result/result", "greensleeves/home/home"],
                 starts.Select(e => Value(e, "song_zqv_id") + "/" + Value(e, "song_play_type") + "/" + Value(e, "location")));
             Assert.Equal("ads", Value(starts[1], "song_unlock_type"));
             var reviveAd = first.Single(e => e.Name == "videoads_finish" && Value(e, "reward") == "revive");
@@ -158,7 +163,10 @@ public sealed class ScriptedRunEventsTests
         }
         finally
         {
-            Directory.Delete(kept, recursive: true);
+            if (Directory.Exists(kept))
+            {
+                Directory.Delete(kept, recursive: true);
+            }
         }
     }
 }

@@ -118,8 +118,9 @@ public class SongManagerTests
         PlayerPrefs.SetInt(SongManager.SONG_HIGHSCORE + "coins", 10);
         SongManager.SetCurrentSong(ads);
         Assert.Same(coins, SongManager.GetNextSong());
+        // After the last song the list starts again at the top.
         SongManager.SetCurrentSong(coins);
-        Assert.Null(SongManager.GetNextSong());
+        Assert.Same(free, SongManager.GetNextSong());
 
         SongManager.SetUnlockProgress("ads", 0);
         SettingManager.SetBool(SettingName.UnlockAllSongs, true);

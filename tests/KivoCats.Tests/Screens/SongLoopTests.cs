@@ -220,9 +220,14 @@ public sealed class SongLoopTests
         }
         var report = run.Finish();
         Assert.Equal("Complete", report.GetProperty("finalState").GetString());
-        Assert.Equal(["result", "nextSong", "result", "nextSong", "result"], GameRun.Strings(report, "screensShown"));
+        // The tutorial's next song is the locked "Ads" song: the bot unlocks it on the song list, and back home it
+        // claims the day's reward before it plays.
+        Assert.Equal(["result", "nextSong", "songList", "dailyReward", "result", "nextSong", "result"], GameRun.Strings(report, "screensShown"));
+        Assert.Equal(["twinkle_star_tutorial", "brother_john", "ode_to_joy"], GameRun.Strings(report, "songsPlayed"));
         Assert.Equal(3, scores.Count);
-        Assert.Equal(scores.Sum(), report.GetProperty("coins").GetInt32());
+        // Every score is paid, beside the day's first reward (doubled by its bonus advert when one was loaded).
+        var day = DailyRewardManager.COIN_REWARDS[0];
+        Assert.Contains(report.GetProperty("coins").GetInt32() - scores.Sum(), new[] { day, 2 * day });
         Assert.True(run.Logged("Song manager current song = twinkle_star"), "the tutorial hands over to the first song");
 
         void OnState(GameState s)

@@ -83,6 +83,14 @@ public static class Catalogue
             json.WriteString("unlockType", entry.UnlockType);
             json.WriteString("category", entry.Category);
             json.WriteNumber("price", entry.Price);
+            if (song.Difficulty is not (Difficulty.Test or Difficulty.Tutorial))
+            {
+                // What the song list shows beside the name: 1 (easy) to 4 (expert), and the seconds from the
+                // start to the end of the last food, rounded up.
+                json.WriteNumber("difficulty", (int)song.Difficulty);
+                var end = song.Chart.Count == 0 ? 0 : song.Chart.Max(n => n.Tick + n.Length);
+                json.WriteNumber("duration", (int)Math.Ceiling(song.Tempo.Milliseconds(end) / 1000.0));
+            }
             json.WriteBoolean("tutorial", song.Difficulty == Difficulty.Tutorial);
             json.WriteBoolean("isLocal", false);
             json.WriteBoolean("offlineAudio", !cloud);
