@@ -49,6 +49,10 @@ public sealed class GameHost
             Log.OpenFile(DataPaths.LogFilePath);
         }
         PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
+        if (options.Now is { } now)
+        {
+            Engine.Time.WallClock.StartAt(now);
+        }
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
         ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
         Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);

@@ -47,6 +47,7 @@ public sealed class GameOptions
           --ad-fill R           chance (0 to 1) that a house advert loads (default 1; 0: never an advert)
           --ad-load-delay S     seconds a house advert takes to load (default 1)
           --input-script FILE   timed keys and bot pauses, one a line: "SECONDS press|down|up KEY", "SECONDS bot off|on"
+          --now TIME            the wall clock starts at this local time (2027-01-01T23:59:00) and runs on from there
           --analytics-url URL   the OpenTelemetry collector analytics uploads to (OTLP/HTTP; default: the remote
                                 value "analytics_url", none when empty: events stay in the data folder)
           --version             print the game's version and exit
@@ -137,6 +138,9 @@ public sealed class GameOptions
     public bool Invincible { get; private set; }
 
     public bool VariableStep { get; private set; }
+
+    /// <summary>The local time the wall clock starts at (--now); null for the machine's clock.</summary>
+    public DateTime? Now { get; private set; }
 
     public string? AnalyticsUrl { get; private set; }
 
@@ -265,6 +269,14 @@ public sealed class GameOptions
                         break;
                     case "--input-script":
                         o.InputScriptPath = Next();
+                        break;
+                    case "--now":
+                        var when = Next();
+                        if (!DateTime.TryParse(when, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                        {
+                            throw new FormatException("--now takes a local date and time such as 2027-01-01T23:59:00, not '" + when + "'");
+                        }
+                        o.Now = at;
                         break;
                     case "--import":
                         o.ImportPath = Next();

@@ -36,6 +36,11 @@ internal static class GameStatics
         SongPlayer.ResetStatics();
         CurrencyManager.ResetStatics();
         ShopManager.ResetStatics();
+        CountdownManager.ResetStatics();
+        DailyRewardManager.ResetStatics();
+        RateManager.ResetStatics();
+        NotificationCount.ResetStatics();
+        Engine.Time.WallClock.Reset();
         ShopScreen.ResetStatics();
         Services.Analytics.AnalyticsStartup.Stop();
         VelPassport.ResetStatics();

@@ -29,7 +29,8 @@ internal sealed class GameRun : IDisposable
     /// <param name="cloud">serve the cloud songs from a content server of the run's own on a free port; without it
     /// the game starts no server and has its built-in songs only</param>
     /// <param name="copyDataFrom">a data folder whose files the run's own folder starts with (a later run on the same machine)</param>
-    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false, string? copyDataFrom = null)
+    /// <param name="storedStrings">string preferences the data folder holds before the game starts</param>
+    public GameRun(string[] args, JsonObject? storedInts = null, bool cloud = false, string? copyDataFrom = null, JsonObject? storedStrings = null)
     {
         // Wrapped as a run of the game is: the bot's fingers for --autoplay, then an input script.
         var asGiven = GameOptions.Parse(["--headless", .. args], out var argsError);
@@ -43,9 +44,10 @@ internal sealed class GameRun : IDisposable
                 File.Copy(file, Path.Combine(Flow.DataFolder, Path.GetFileName(file)), overwrite: true);
             }
         }
-        if (storedInts != null)
+        if (storedInts != null || storedStrings != null)
         {
-            File.WriteAllText(DataPaths.PreferencesFilePath, new JsonObject { ["format"] = 1, ["ints"] = storedInts }.ToJsonString());
+            File.WriteAllText(DataPaths.PreferencesFilePath,
+                new JsonObject { ["format"] = 1, ["ints"] = storedInts ?? new JsonObject(), ["strings"] = storedStrings ?? new JsonObject() }.ToJsonString());
         }
         reportPath = Path.Combine(Flow.DataFolder, "report.json");
         var all = new List<string> { "--headless", "--data-dir", Flow.DataFolder, "--report", reportPath };

@@ -14,8 +14,9 @@ public sealed class Build
     public Sheet Ui { get; } = new("ui", UiPpu);
     public Sheet Shop { get; } = new("shop", UiPpu);
     public Sheet Screens { get; } = new("screens", UiPpu);
+    public Sheet Tutorial { get; } = new("tutorial", UiPpu);
 
-    public IReadOnlyList<Sheet> Sheets => new[] { Cats, Foods, Stage, Backgrounds, Fx, Ui, Shop, Screens }.Where(s => s.Sprites.Count > 0).ToList();
+    public IReadOnlyList<Sheet> Sheets => new[] { Cats, Foods, Stage, Backgrounds, Fx, Ui, Shop, Screens, Tutorial }.Where(s => s.Sprites.Count > 0).ToList();
 
     public void DrawAll()
     {
@@ -34,6 +35,8 @@ public sealed class Build
         Shop.Pack(2048);
         ScreenArt.AddAll(Screens, this);
         Screens.Pack(4096);
+        TutorialArt.AddAll(Tutorial);
+        Tutorial.Pack(512);
     }
 
     public SpriteArt Find(string name)

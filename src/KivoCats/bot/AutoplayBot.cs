@@ -103,7 +103,8 @@ public sealed class AutoplayBot : Behaviour
                 // Play starts on a press, so fingers still held from before are lifted first and pressed again.
                 for (var f = 0; f < 2; f++)
                 {
-                    if (!manager.ReadyForPlaying)
+                    // The screens' autoplay may still be taking the day's reward on the home menu.
+                    if (!manager.ReadyForPlaying || Screens.ScreensAutoplay.Busy)
                     {
                         continue;
                     }
@@ -182,7 +183,7 @@ public sealed class AutoplayBot : Behaviour
                 // As with the fingers: play starts on a press, so held keys are let go first and pressed again.
                 for (var half = 0; half < 2; half++)
                 {
-                    if (!manager.ReadyForPlaying)
+                    if (!manager.ReadyForPlaying || Screens.ScreensAutoplay.Busy)
                     {
                         continue;
                     }

@@ -28,6 +28,12 @@ public sealed class CurrencyManager : Behaviour
     /// <summary>A balance changed or should be redrawn: the type and its current balance.</summary>
     public static event Action<CurrencyType, int>? onValueUpdate;
 
+    /// <summary>The counters of a type count up (or down) to its balance over some real seconds.</summary>
+    public static event Action<CurrencyType, int, float>? onCountTo;
+
+    private readonly object countTween = new();
+    private int shownValue;
+
     public static bool isInitialized { get; private set; }
 
     /// <summary>What the splash calls to load the balances.</summary>
@@ -101,9 +107,19 @@ public sealed class CurrencyManager : Behaviour
         }
     }
 
+    /// <summary>Every counter counts to its balance over that many real seconds (coins flying in, for one).</summary>
+    public static void CountAllTo(float seconds)
+    {
+        foreach (var (t, v) in data.ToArray())
+        {
+            onCountTo?.Invoke(t, v, seconds);
+        }
+    }
+
     /// <summary>Shows a number without touching the balance (the results screen counts up with it).</summary>
     public void SetValue(int value)
     {
+        shownValue = value;
         if (number != null)
         {
             number.text = value.ToString("N0", UsCulture);
@@ -113,15 +129,42 @@ public sealed class CurrencyManager : Behaviour
     protected override void OnEnable()
     {
         onValueUpdate += OnValueUpdate;
+        onCountTo += OnCountTo;
         SetValue(GetCurrencyValue(type));
     }
 
-    protected override void OnDisable() => onValueUpdate -= OnValueUpdate;
+    protected override void OnDisable()
+    {
+        onValueUpdate -= OnValueUpdate;
+        onCountTo -= OnCountTo;
+        Engine.Tweening.Tweens.Kill(countTween);
+    }
+
+    private void OnCountTo(CurrencyType changed, int value, float seconds)
+    {
+        if (changed != type)
+        {
+            return;
+        }
+        Engine.Tweening.Tweens.Kill(countTween);
+        var from = (float)shownValue;
+        Engine.Tweening.Tweens.To(() => from, f =>
+            {
+                from = f;
+                var n = (int)MathF.Round(f);
+                if (n != shownValue)
+                {
+                    SetValue(n);
+                }
+            }, value, seconds)
+            .SetUpdate(true).SetId(countTween).SetLink(gameObject).OnComplete(() => SetValue(value));
+    }
 
     private void OnValueUpdate(CurrencyType changed, int value)
     {
         if (changed == type)
         {
+            Engine.Tweening.Tweens.Kill(countTween);
             SetValue(value);
         }
     }
@@ -142,6 +185,7 @@ public sealed class CurrencyManager : Behaviour
         data.Clear();
         isInitialized = false;
         onValueUpdate = null;
+        onCountTo = null;
     }
 
     private sealed class StartupLink : IStartupService

@@ -245,10 +245,10 @@ public class ShopItemView : Behaviour, IPointerClickHandler
         {
             return;
         }
-        // The badge store keeps one flag per item kind and id; the home menu's counters read it again.
-        PlayerPrefs.SetInt(ShopManager.KeyNotification + ShopManager.GetNotificationType(_data) + "." + _data.id, 1);
-        PlayerPrefs.Save();
+        // The badge store keeps one flag per item kind and id; the home menu's counters count again.
+        NotificationCount.ClearNotification(ShopManager.GetNotificationType(_data), _data.id);
         notification.SetActive(false);
+        NotificationCount.UpdateAll();
     }
 
     private void SetButton(Sprite? icon, string label)

@@ -203,6 +203,7 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
             case GameState.Home:
                 lastMissedMidiTimeDouble = 0;
                 DisableCheckingInput();
+                Economy.NotificationCount.UpdateAll();
                 break;
             case GameState.ActionPhase:
             case GameState.Restart:

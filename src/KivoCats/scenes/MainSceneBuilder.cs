@@ -67,6 +67,7 @@ public static class MainSceneBuilder
         UiBuild.Image(handRight, sprites.Get("Ui/guide_hand"), preserveAspect: true);
 
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();
+        new GameObject(nameof(Economy.DailyRewardManager)).AddComponent<Economy.DailyRewardManager>();
         var impact = new GameObject(nameof(ImpactAudio)).AddComponent<ImpactAudio>();
         impact.impactClip = SoundManager.Load(GameAssets.SoundsFolder, "sfxImpact");
         var cats = GameplayCatsBuilder.Build(assets);

@@ -28,6 +28,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     private QueueAction? introduceSkin;
     private QueueAction? introduceSongs;
     private bool registered;
+    private bool tutorialPlayed;
 
     public static CanvasMenuGameplay? instance { get; private set; }
 
@@ -105,6 +106,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted += UpdateSong;
         SongManager.OnSongChanged += UpdateSong;
         SongPlayer.OnRewindFinish += OnRewindFinish;
+        DailyRewardManager.OnCoinRewardClaimEvent += OnCoinRewardClaim;
         BackPressHandler.AddListener(this);
         if (buttonManager != null)
         {
@@ -122,6 +124,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         SongManager.OnLoadCompleted -= UpdateSong;
         SongManager.OnSongChanged -= UpdateSong;
         SongPlayer.OnRewindFinish -= OnRewindFinish;
+        DailyRewardManager.OnCoinRewardClaimEvent -= OnCoinRewardClaim;
         BackPressHandler.RemoveListener(this);
         if (buttonManager != null)
         {
@@ -195,9 +198,17 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Home:
                 FinishQueueAction(introduceSkin);
                 FinishQueueAction(introduceSongs);
+                if (RateManager.CheckForShowRate() && TutorialUI.IsTutorialPassed(TutorialID.Skins))
+                {
+                    RateManager.RequestShowRate();
+                }
                 buttonManager?.ResetClicks();
                 UpdateSong();
                 gameplayUI?.Hide();
+                if (tutorialPlayed && !IsTutorial)
+                {
+                    LoadFirstSongAfterTutorial();
+                }
                 if (IsTutorial)
                 {
                     foreach (var ui in mainMenuUI)
@@ -232,6 +243,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 }
                 break;
             case GameState.Playing:
+                tutorialPlayed |= IsTutorial;
                 guideUI?.SetActive(false);
                 HideBooster();
                 skinSelectScreen?.Close();
@@ -315,6 +327,8 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
             case GameState.Revive:
                 break;
             case GameState.Restart:
+                // A next song started from the tutorial's result has loaded its own chart.
+                tutorialPlayed &= IsTutorial;
                 ReportSongAp(last);
                 coinManager?.Disappear();
                 buttonManager?.ResetClicks();
@@ -395,11 +409,23 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         var failed = FailedSongCounter?.Invoke() ?? (SettingManager.GetBool(SettingName.BoosterExtraHeartActive) ? 1 : 0);
         skinButton?.SetEnabled(results > 1);
         songButton?.SetEnabled(results > 0);
-        dailyReward?.SetEnabled(false);
+        // The calendar is there to be opened: the button shows whenever the daily rewards run.
+        dailyReward?.SetEnabled(DailyRewardManager.instance != null);
         boosterExtraHeartsButton?.SetEnabled(failed > 0);
         foreach (var ui in mainMenuUI)
         {
             ui.Appear();
+        }
+    }
+
+    // The result and pause screens end the tutorial on their way home and make the first song current, but the
+    // tutorial's chart and audio were still loaded: without this the first song played the tutorial again.
+    private void LoadFirstSongAfterTutorial()
+    {
+        tutorialPlayed = false;
+        if (SongManager.GetCurrentSong() is { } first)
+        {
+            SongManager.LoadSongForPlaying(first);
         }
     }
 
@@ -445,20 +471,54 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public void OnUIAppeared(AnimatedUI ui)
     {
         var button = ui.GetComponent<ButtonBase>() ?? ui.gameObject.GetComponentInChildren<ButtonBase>();
-        if (button == null)
+        // A locked button is not introduced yet: it is introduced once it opens up.
+        if (button == null || !ui.isEnabled)
         {
             return;
         }
-        // The introductions point at the buttons; they come with the tutorial's overlay, queued once per screen.
-        if (button.id == ButtonID.Songs && introduceSongs == null && !IntroductionPassed("Songs"))
+        // The introductions point at the buttons, queued so that one shows at a time, once per screen.
+        if (button.id == ButtonID.Songs && introduceSongs == null && !TutorialUI.IsTutorialPassed(TutorialID.Songs))
         {
-            introduceSongs = new QueueAction("IntroduceSongs", null);
-            QueueManager.AddActionToQueue(introduceSongs, true);
+            introduceSongs = Introduce(TutorialID.Songs, "IntroduceSongs", ui, ButtonID.Songs, "Select another song", MessagePosition.TopLeft);
         }
-        else if (button.id == ButtonID.SelectSkins && introduceSkin == null && !IntroductionPassed("Skins"))
+        else if (button.id == ButtonID.SelectSkins && introduceSkin == null && !TutorialUI.IsTutorialPassed(TutorialID.Skins))
         {
-            introduceSkin = new QueueAction("IntroduceSkins", null);
-            QueueManager.AddActionToQueue(introduceSkin, true);
+            introduceSkin = Introduce(TutorialID.Skins, "IntroduceSkins", ui, ButtonID.SelectSkins, "Change Cats Skin", MessagePosition.ScreenCenter);
+        }
+    }
+
+    private QueueAction Introduce(TutorialID id, string name, AnimatedUI ui, ButtonID click, string text, MessagePosition position)
+    {
+        QueueAction? action = null;
+        action = new QueueAction(name, () =>
+        {
+            var overlay = TutorialUI.Instance;
+            var target = ui.GetComponent<Engine.Ui.RectTransform>();
+            var onHome = StatesManager.instance?.GAMESTATE is GameState.Home or GameState.ActionPhase && ui.isAppeared;
+            if (overlay != null && target != null && onHome && !TutorialUI.IsTutorialPassed(id))
+            {
+                overlay.Show(id, target, () => buttonManager?.PublicButtonClicked(click), text, position, () => FinishQueueAction(action));
+            }
+            if (overlay == null || !TutorialUI.IsActive || overlay.currentId != id)
+            {
+                // Not shown now (the home menu has gone, or another introduction is up): offered again next time.
+                Forget(action!);
+                action!.OnFinish();
+            }
+        });
+        QueueManager.AddActionToQueue(action, true);
+        return action;
+    }
+
+    private void Forget(QueueAction action)
+    {
+        if (introduceSongs == action)
+        {
+            introduceSongs = null;
+        }
+        if (introduceSkin == action)
+        {
+            introduceSkin = null;
         }
     }
 
@@ -510,6 +570,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 if (machine?.ChangeToSelectSongState() ?? false)
                 {
                     songScreen?.Open();
+                    NotificationCount.OnSongListSeen();
                 }
                 break;
             case ButtonID.SelectSkins:
@@ -534,11 +595,22 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         }
     }
 
-    /// <summary>The coin counter: the coin effect flies to it, then every counter shows the new balance.</summary>
+    /// <summary>The coin counter: the coin effect flies to it, then every counter counts up to the new balance.</summary>
     public void OnClaimCoin(System.Numerics.Vector2 counterPosition) =>
-        EffectManager.ClaimCoinWithPosition(counterPosition, CurrencyManager.UpdateAll, 2f, 0.3f);
+        EffectManager.ClaimCoinWithPosition(counterPosition, () =>
+        {
+            CurrencyManager.CountAllTo(CoinCountUpSeconds);
+            NotificationCount.UpdateAll();
+        }, 2f, 0.3f);
 
-    private static bool IntroductionPassed(string id) => Engine.Storage.PlayerPrefs.GetInt("tutorial." + id, 0) == 1;
+    public const float CoinCountUpSeconds = 0.6f;
+
+    // Coins claimed from the daily calendar fly to the coin display.
+    private void OnCoinRewardClaim()
+    {
+        var counter = coinManager?.GetComponent<Engine.Ui.RectTransform>();
+        OnClaimCoin(counter?.CanvasRect.center ?? new System.Numerics.Vector2(865, 1825));
+    }
 
     private static int CountSongResults()
     {

@@ -9,13 +9,13 @@ namespace KivoCats.Screens;
 
 /// <summary>
 /// Flies a coin from the middle of the screen to the coin counter when coins are won, over a soft backdrop.
-/// Lives for the whole run on its own canvas, between the screens and the popups.
+/// Lives for the whole run on its own canvas, over the popups (coins are won in the daily popup) and under adverts.
 /// </summary>
 public sealed class EffectManager : Behaviour
 {
     public const float TIMEDELAY = 0.2f;
     public const int COUNT = 1;
-    public const int CanvasOrder = 40;
+    public const int CanvasOrder = 60;
 
     public string targetId { get; set; } = "CoinEffect";
 
@@ -30,6 +30,11 @@ public sealed class EffectManager : Behaviour
     public Image? coin { get; set; }
 
     public static EffectManager? instance { get; private set; }
+
+    /// <summary>Coins are on their way to the counter.</summary>
+    public static bool IsFlying => instance != null && instance.flying > 0;
+
+    private int flying;
 
     public static EffectManager Create(ScreenKit kit)
     {
@@ -87,7 +92,12 @@ public sealed class EffectManager : Behaviour
             onComplete?.Invoke();
             return;
         }
-        fx.StartCoroutine(fx.Fly(targetPosition, onComplete, maxScale, targetScale));
+        fx.flying++;
+        fx.StartCoroutine(fx.Fly(targetPosition, () =>
+        {
+            fx.flying--;
+            onComplete?.Invoke();
+        }, maxScale, targetScale));
     }
 
     /// <summary>The same, from a source that is not used: the coin always starts at the source marker.</summary>

@@ -105,6 +105,32 @@ public static class GameTexts
         ("Video ad is not available. Please try again later!", "Video ad is not available. Please try again later!", "暂时没有视频广告，请稍后再试！"),
         ("正在加载歌曲", "Loading song", "正在加载歌曲"),
 
+        // the daily rewards
+        ("Daily Rewards", "Daily Rewards", "每日奖励"),
+        ("第{0}天", "Day {0}", "第{0}天"),
+        ("{0} coins", "{0} coins", "{0} 金币"),
+        ("Claim", "Claim", "领取"),
+        ("Close", "Close", "关闭"),
+        ("Congratulation! Today reward available!", "Congratulation! Today reward available!", "恭喜！今天的奖励可以领取了！"),
+        ("Next reward will be available in", "Next reward will be available in", "下一个奖励还有"),
+        (" All rewards are claimed!", " All rewards are claimed!", " 所有奖励都已领取！"),
+        ("Your reward is available", "Your reward is available", "奖励可以领取了"),
+        ("Reward has been claimed", "Reward has been claimed", "奖励已领取"),
+        ("玩5天即可获得", "Play 5 days to win it", "玩5天即可获得"),
+        ("Reindeer Cat", "Reindeer Cat", "驯鹿猫"),
+        ("Santa Cat", "Santa Cat", "圣诞猫"),
+
+        // the rating prompt and the feedback box
+        ("Rate Us", "Rate Us", "给我们评分"),
+        ("Do you enjoy KivoCats?", "Do you enjoy KivoCats?", "喜欢这个游戏吗？"),
+        ("How can we make it better?", "How can we make it better?", "我们怎样做得更好？"),
+        ("Send", "Send", "发送"),
+
+        // the tutorial
+        ("按住并拖动以继续！", "Hold and drag to continue!", "按住并拖动以继续！"),
+        ("Select another song", "Select another song", "选择另一首歌"),
+        ("Change Cats Skin", "Change Cats Skin", "给猫咪换皮肤"),
+
         // the house advert
         ("AD", "AD", "广告"),
         ("New songs for your cats every week!", "New songs for your cats every week!", "每周都有新歌曲！"),

@@ -9,8 +9,7 @@ namespace KivoCats.Screens;
 
 /// <summary>
 /// Opens the game's popups over every screen: notices, errors, confirmations and the song download. Lives for
-/// the whole run on its own canvas above the screens. The rating, feedback and daily-reward popups plug into
-/// their places when those features are built; until then asking for one just calls back.
+/// the whole run on its own canvas above the screens, with the rating, feedback and daily-reward popups.
 /// </summary>
 public sealed class PopupManager : Behaviour
 {
@@ -40,6 +39,9 @@ public sealed class PopupManager : Behaviour
         m.noticePopup = BuildNotice(kit, canvas.transform, "Notice Popup", confirm: false);
         m.confirmPopup = BuildNotice(kit, canvas.transform, "Confirm Popup", confirm: true);
         m.downloadPopup = BuildDownload(kit, canvas.transform);
+        m.ratePopup = RatePopupsBuilder.BuildRate(kit, canvas.transform);
+        m.feebackPopup = RatePopupsBuilder.BuildFeedback(kit, canvas.transform);
+        m.dailyRewardPopup = DailyRewardPopupBuilder.Build(kit, canvas.transform);
         ContentLinks.DownloadPopup = new DownloadLink();
         return m;
     }
@@ -72,7 +74,8 @@ public sealed class PopupManager : Behaviour
         get
         {
             var m = instance;
-            return m != null && ((m.noticePopup?.IsShowing ?? false) || (m.confirmPopup?.IsShowing ?? false) || (m.downloadPopup?.IsShowing ?? false));
+            return m != null && ((m.noticePopup?.IsShowing ?? false) || (m.confirmPopup?.IsShowing ?? false) || (m.downloadPopup?.IsShowing ?? false)
+                || (m.ratePopup?.IsShowing ?? false) || (m.feebackPopup?.IsShowing ?? false) || (m.dailyRewardPopup?.IsShowing ?? false));
         }
     }
 

@@ -12,6 +12,8 @@ public static class ScreenServices
         var kit = new ScreenKit(assets);
         PopupManager.Create(kit);
         EffectManager.Create(kit);
+        Economy.RateManager.Create();
+        TutorialBuilder.BuildOverlay(kit);
         var mediation = HouseAdsMediation.Create(kit, adSettings);
         AdsManager.Create(mediation);
         if (songs > 0)
@@ -20,7 +22,8 @@ public static class ScreenServices
         }
     }
 
-    /// <summary>The run report's coins, the adverts shown by placement and the screens that opened, in order.</summary>
+    /// <summary>The run report's coins, the adverts shown by placement, the screens that opened in order, the daily
+    /// calendar's claimed steps and the home menu's badge counts.</summary>
     public static void FillReport(RunReport report)
     {
         report.Set("coins", Economy.CurrencyManager.GetCurrencyValue(Economy.CurrencyType.Coin));
@@ -36,6 +39,14 @@ public static class ScreenServices
             screens.Add(name);
         }
         report.Set("screensShown", screens);
+        report.Set("dailyProgress", Economy.DailyRewardManager.instance?.DayProgress
+            ?? Engine.Storage.PlayerPrefs.GetInt(Economy.DailyRewardManager.DAILY_REWARD_PROGRESS, 0));
+        var badges = new System.Text.Json.Nodes.JsonObject();
+        foreach (var type in new[] { Economy.NotificationType.Song, Economy.NotificationType.Shop, Economy.NotificationType.DailyReward })
+        {
+            badges[type.ToString()] = Economy.NotificationCount.Count(type);
+        }
+        report.Set("badges", badges);
     }
 
     /// <summary>Forgets every static of the screens and adverts (tests run many games in one process).</summary>
@@ -46,8 +57,9 @@ public static class ScreenServices
         ScreenLog.Reset();
         CanvasMenuGameplay.ResetStatics();
         EffectManager.ResetStatics();
+        TutorialUI.ResetStatics();
         AdsManager.ResetStatics();
-        ScreensAutoplay.Enabled = false;
+        ScreensAutoplay.ResetStatics();
         Scoring.ResultScreen.ResetStatics();
     }
 }

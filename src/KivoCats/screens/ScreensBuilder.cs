@@ -31,6 +31,10 @@ public static class ScreensBuilder
         var hud = BuildHud(kit, root, out var pause);
         var coin = CoinPill(kit, root, "coin display");
         var home = BuildHome(kit, root, buttons, out var songName, out var songNameUi, out var songsButton, out var skinsButton, out var boosterButton, out var dailyButton, out var settingsButton);
+        BadgeBuilder.Add(kit, songsButton.gameObject, NotificationType.Song);
+        BadgeBuilder.Add(kit, skinsButton.gameObject, NotificationType.Shop);
+        BadgeBuilder.Add(kit, dailyButton.gameObject, NotificationType.DailyReward, showNumber: false);
+        TutorialBuilder.BuildGuide(kit, root);
         var revive = BuildRevive(kit, root);
         var result = BuildResult(kit, root);
         var next = BuildNextSong(kit, root);

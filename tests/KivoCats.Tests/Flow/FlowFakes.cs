@@ -67,5 +67,5 @@ internal sealed class RecordingAnalytics : IAnalyticsManager
 
     public void ShopItemClick(string itemId) => Calls.Add("ShopItemClick:" + itemId);
 
-    public void SendFeedback(int rating, string message) => Calls.Add("SendFeedback");
+    public void SendFeedback(int rating, string message) => Calls.Add("SendFeedback:" + rating + ":" + message);
 }

@@ -46,7 +46,7 @@ public sealed class DesktopPlayTests
         run.StepSeconds(1.5);
         // What one song played opens up (the skins wait for a second), all of it shown at once, not on the next visit.
         var shown = Menu.mainMenuUI.Where(ui => ui.isEnabled).Select(ui => ui.name + (ui.isAppeared && ui.gameObject.activeInHierarchy ? "" : " (missing)"));
-        Assert.Equal(["songs", "settings", "coin display"], shown);
+        Assert.Equal(["songs", "daily", "settings", "coin display"], shown);
     }
 
     public static TheoryData<string, GamepadButtons, GamepadButtons> PauseKeys => new()
