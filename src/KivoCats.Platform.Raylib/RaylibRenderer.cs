@@ -310,6 +310,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         presentedClear = currentClear;
         currentCount = 0;
         FramesPresented++;
+        if (FramesPresented == 1)
+        {
+            // The start-up bench times the process up to this line.
+            Log.Info("First frame presented");
+        }
         foreach (var t in retiredBeforePresent)
         {
             RL.UnloadTexture(t);
