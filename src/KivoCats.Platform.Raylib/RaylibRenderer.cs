@@ -52,6 +52,110 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Error("Texture could not be loaded: the window is not open");
             return null;
         }
+        return Upload(Decode(encodedImage));
+    }
+
+    // Decoding a sheet is most of its cost and needs no GL context, so the sheets decode on a few workers
+    // while this thread uploads each one as soon as it is ready (in the order asked). Few workers, because
+    // every decoded image waiting for its upload is memory the game holds twice.
+    private const int DecodeWorkers = 3;
+
+    public ITexture?[] LoadTextures(IReadOnlyList<byte[]> encodedImages)
+    {
+        var textures = new ITexture?[encodedImages.Count];
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Textures could not be loaded: the window is not open");
+            return textures;
+        }
+        // A window of decodes in flight: the next one starts as soon as an earlier one is uploaded.
+        var decoded = new Task<Image?>[encodedImages.Count];
+        void Start(int i)
+        {
+            if (i < decoded.Length)
+            {
+                var bytes = encodedImages[i];
+                decoded[i] = Task.Run(() => Decode(bytes));
+            }
+        }
+        for (var i = 0; i < DecodeWorkers; i++)
+        {
+            Start(i);
+        }
+        for (var i = 0; i < decoded.Length; i++)
+        {
+            // Waiting here is start-up work on purpose: the textures must exist before the first scene is built.
+            var image = decoded[i].GetAwaiter().GetResult();
+            textures[i] = Upload(image);
+            Start(i + DecodeWorkers);
+        }
+        return textures;
+    }
+
+    // Late textures: decoded in order by one worker, each uploaded at the start of the first frame after its
+    // decode (one a frame: an upload of the largest sheet takes a few milliseconds), or all at once by FinishTextures.
+    private readonly Queue<(RaylibTexture Texture, Task<Image?> Decoded)> late = new();
+    private Task lateChain = Task.CompletedTask;
+
+    public ITexture?[] LoadTexturesLater(IReadOnlyList<byte[]> encodedImages)
+    {
+        var textures = new ITexture?[encodedImages.Count];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            var bytes = encodedImages[i];
+            if (PngSize(bytes) is not (> 0 and var width, > 0 and var height))
+            {
+                // Not a PNG: its size is not known without decoding it, so it loads now.
+                textures[i] = LoadTexture(bytes);
+                continue;
+            }
+            var texture = new RaylibTexture(width, height);
+            var previous = lateChain;
+            var decoded = previous.ContinueWith(_ => Decode(bytes), TaskScheduler.Default);
+            lateChain = decoded;
+            late.Enqueue((texture, decoded));
+            textures[i] = texture;
+        }
+        return textures;
+    }
+
+    public void FinishTextures()
+    {
+        while (late.Count > 0)
+        {
+            UploadLate(wait: true);
+        }
+    }
+
+    /// <summary>Uploads the next late texture if its image is decoded (or waits for it); false when none was.</summary>
+    private bool UploadLate(bool wait)
+    {
+        if (!late.TryPeek(out var next) || (!wait && !next.Decoded.IsCompleted))
+        {
+            return false;
+        }
+        late.Dequeue();
+        var uploaded = Upload(next.Decoded.GetAwaiter().GetResult());
+        if (uploaded != null)
+        {
+            next.Texture.Fill(uploaded.Texture);
+        }
+        return true;
+    }
+
+    /// <summary>Width and height from a PNG's header; (0, 0) for anything else.</summary>
+    private static (int Width, int Height) PngSize(byte[] b)
+    {
+        if (b.Length < 24 || ImageType(b) != ".png" || b[12] != (byte)'I' || b[13] != (byte)'H' || b[14] != (byte)'D' || b[15] != (byte)'R')
+        {
+            return (0, 0);
+        }
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
+    }
+
+    /// <summary>The image in memory, or null and a log line; safe on any thread.</summary>
+    private static Image? Decode(byte[] encodedImage)
+    {
         var type = ImageType(encodedImage);
         if (type == null)
         {
@@ -61,7 +165,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var image = RL.LoadImageFromMemory(type, encodedImage);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
+            if (image.Data != null)
+            {
+                RL.UnloadImage(image);
+            }
             Log.Error("Texture could not be loaded: the " + type + " image did not decode");
+            return null;
+        }
+        return image;
+    }
+
+    /// <summary>Puts a decoded image on the GPU and frees its memory copy; on the window's thread.</summary>
+    private static RaylibTexture? Upload(Image? decoded)
+    {
+        if (decoded is not { } image)
+        {
             return null;
         }
         var texture = RL.LoadTextureFromImage(image);
@@ -125,6 +243,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             EndFrame();
         }
         InFrame = true;
+        UploadLate(wait: false);
         currentClear = clearColor.ToRaylib();
         currentCount = 0;
         clipDepth = 0;
