@@ -243,7 +243,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             EndFrame();
         }
         InFrame = true;
-        UploadLate(wait: false);
+        if (FramesPresented > 0)
+        {
+            // Never before the first frame: the splash comes first.
+            UploadLate(wait: false);
+        }
         currentClear = clearColor.ToRaylib();
         currentCount = 0;
         clipDepth = 0;
