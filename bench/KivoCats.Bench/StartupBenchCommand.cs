@@ -20,6 +20,10 @@ public sealed class StartupBenchCommand : IBenchCommand
 
     public int Run(string[] args)
     {
+        if (args is ["--frames-child", var folder0])
+        {
+            return FramesChild(folder0);
+        }
         var runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var folder = AppContext.BaseDirectory;
         var game = new List<double>();
@@ -40,10 +44,63 @@ public sealed class StartupBenchCommand : IBenchCommand
         }
         Print("bare dotnet start", bare);
         Print("first window frame", game);
+        var longFrames = LongFramesOfStartUp();
         var median = Median(game);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"first frame median {median:0} ms, {median / Median(bare):0.0}× the bare start; budget {BudgetMs:0} ms"));
-        return median < BudgetMs ? 0 : 1;
+        return median < BudgetMs && longFrames == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs the game's first 4 s in a window of its own (the splash, the sheets coming in, scene "Main" loading)
+    /// and prints every frame whose work (logic and drawing, the wait for the display left out) took over 33 ms.
+    /// </summary>
+    private static int LongFramesOfStartUp()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kivocats-startup-frames-" + Environment.ProcessId);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KivoCats.Bench.dll"));
+        foreach (var a in new[] { "startup", "--frames-child", data })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var child = Process.Start(info)!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        TryDelete(data);
+        Console.Write(output);
+        return child.ExitCode;
+    }
+
+    private const double LongFrameMs = 33;
+
+    private static int FramesChild(string data)
+    {
+        var options = GameOptions.Parse(["--data-dir", data], out var error) ?? throw new InvalidOperationException(error);
+        using var platform = new Platform.Raylib.RaylibPlatform(new Platform.Raylib.RaylibPlatformOptions { Width = options.Width, Height = options.Height });
+        using var loop = new Engine.Core.GameLoop(platform);
+        var host = new GameHost(loop, options);
+        host.Start();
+        var worst = 0.0;
+        var frames = 0;
+        var longFrames = 0;
+        while (Engine.Time.Time.unscaledTime < 4)
+        {
+            loop.RunFrame();
+            frames++;
+            var ms = (loop.LastLogicSeconds + loop.LastDrawSeconds) * 1000;
+            worst = Math.Max(worst, ms);
+            if (ms > LongFrameMs && frames > 1)
+            {
+                longFrames++;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  frame {frames} at {Engine.Time.Time.unscaledTime:0.00} s took {ms:0.0} ms (logic {loop.LastLogicSeconds * 1000:0.0}, drawing {loop.LastDrawSeconds * 1000:0.0})"));
+            }
+        }
+        host.Finish();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first 4 s: {frames} frames, {longFrames} over {LongFrameMs:0} ms after the first, the worst {worst:0.0} ms"));
+        return longFrames == 0 ? 0 : 1;
     }
 
     /// <summary>Milliseconds from starting `dotnet dll args` to a line of its output containing the text; null when none came.</summary>
