@@ -92,10 +92,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return textures;
     }
 
-    // Late textures: decoded in order by one worker, each uploaded at the start of the first frame after its
-    // decode (one a frame: an upload of the largest sheet takes a few milliseconds), or all at once by FinishTextures.
-    private readonly Queue<(RaylibTexture Texture, Task<Image?> Decoded)> late = new();
-    private Task lateChain = Task.CompletedTask;
+    // Late textures: decoded in order on workers, two at a time at most (a decoded image waiting for its upload is
+    // memory held twice), each uploaded at the start of the first frame after its decode (one a frame: an upload
+    // of the largest sheet takes a few milliseconds), or all at once by FinishTextures.
+    private const int LateDecodesAhead = 2;
+    private readonly List<LateTexture> late = new();
+
+    private sealed class LateTexture(RaylibTexture texture, byte[] bytes)
+    {
+        public RaylibTexture Texture { get; } = texture;
+        public byte[] Bytes { get; } = bytes;
+        public Task<Image?>? Decoded { get; set; }
+    }
 
     public ITexture?[] LoadTexturesLater(IReadOnlyList<byte[]> encodedImages)
     {
@@ -110,12 +118,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 continue;
             }
             var texture = new RaylibTexture(width, height);
-            var previous = lateChain;
-            var decoded = previous.ContinueWith(_ => Decode(bytes), TaskScheduler.Default);
-            lateChain = decoded;
-            late.Enqueue((texture, decoded));
+            late.Add(new LateTexture(texture, bytes));
             textures[i] = texture;
         }
+        DecodeAhead();
         return textures;
     }
 
@@ -127,19 +133,34 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    private void DecodeAhead()
+    {
+        for (var i = 0; i < Math.Min(LateDecodesAhead, late.Count); i++)
+        {
+            if (late[i].Decoded == null)
+            {
+                var bytes = late[i].Bytes;
+                late[i].Decoded = Task.Run(() => Decode(bytes));
+            }
+        }
+    }
+
     /// <summary>Uploads the next late texture if its image is decoded (or waits for it); false when none was.</summary>
     private bool UploadLate(bool wait)
     {
-        if (!late.TryPeek(out var next) || (!wait && !next.Decoded.IsCompleted))
+        if (late.Count == 0 || late[0].Decoded is not { } decoded || (!wait && !decoded.IsCompleted))
         {
             return false;
         }
-        late.Dequeue();
-        var uploaded = Upload(next.Decoded.GetAwaiter().GetResult());
+        var next = late[0];
+        late.RemoveAt(0);
+        // Done when waiting was asked for: this is start-up work, outside play.
+        var uploaded = Upload(decoded.GetAwaiter().GetResult());
         if (uploaded != null)
         {
             next.Texture.Fill(uploaded.Texture);
         }
+        DecodeAhead();
         return true;
     }
 
