@@ -178,15 +178,15 @@ public sealed class ShopItemPageCharacter : ShopItemPage
 
     internal void SwipeMove(float distance) => OnSwipeMoveEvent?.Invoke(distance);
 
-    /// <summary>A swipe settles on the cat it pulled towards the middle.</summary>
-    internal void SwipeStop()
+    /// <summary>A swipe settles on the cat it pulled towards the middle, or a flick on the cat it names.</summary>
+    internal void SwipeStop(bool? flickToLeftCat = null)
     {
         OnSwipeStopEvent?.Invoke();
         characterMoving = false;
         var groupX = GameplaySceneManager.instance?.GetCharacterGroupPositionX() ?? 0f;
         // Force the switch even onto the cat already selected, so the group slides back into place.
         _selectedCat = GameplaySceneTesterSetting.CatIndex.None;
-        if (groupX < 0f)
+        if (!(flickToLeftCat ?? groupX >= 0f))
         {
             SwitchToRight(true);
         }

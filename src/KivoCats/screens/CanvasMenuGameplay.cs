@@ -67,7 +67,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public GameObject? debugLogs { get; set; }
     public GameObject? songTime { get; set; }
     public AnimatedUI? coinManager { get; set; }
-    public GameObject? _boosterExtraHeartsUI { get; set; }
+    public BoosterExtraHeartsUI? _boosterExtraHeartsUI { get; set; }
     public PauseScreen? pauseScreen { get; set; }
 
     /// <summary>The room's logo: part of the home screen only.</summary>
@@ -385,7 +385,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     // ---- pieces ---------------------------------------------------------------------------------------------
 
-    public void ShowGameplayUI() => gameplayUI?.Show(false);
+    public void ShowGameplayUI() => gameplayUI?.Show(StatesManager.instance?.GAMESTATE == GameState.ActionPhase);
 
     public void HideMenuUI()
     {
@@ -414,6 +414,9 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         boosterExtraHeartsButton?.SetEnabled(failed > 0);
         foreach (var ui in mainMenuUI)
         {
+            // A fading element shows even when disabled, so its button carries the state: a locked button
+            // wears its lock and takes no press until the counters open it.
+            ui.GetComponent<ButtonBase>()?.SetEnabled(ui.isEnabled);
             ui.Appear();
         }
     }
@@ -435,11 +438,22 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             return;
         }
-        _boosterExtraHeartsUI?.SetActive(true);
+        _boosterExtraHeartsUI?.Show();
         boosterExtraHeartsButton?.Appear();
+        _boosterExtraHeartsUI?.OnExtraHeartsShow();
+        // A replay keeps hearts already won: the button says so instead of offering them again.
+        if (BoosterExtraHearts.instance?.IsActive ?? false)
+        {
+            _boosterExtraHeartsUI?.OnExtraHeartsActivated();
+            _boosterExtraHeartsUI?.Hide();
+        }
     }
 
-    public void HideBooster() => boosterExtraHeartsButton?.SetDisappear();
+    public void HideBooster()
+    {
+        boosterExtraHeartsButton?.SetDisappear();
+        _boosterExtraHeartsUI?.OnExtraHeartsShow();
+    }
 
     public void UpdateSong()
     {
@@ -587,6 +601,8 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
                 {
                     GameSystem.Log("Extra heart clicked", _debugLevel);
                     BoosterExtraHearts.instance?.ActivateExtraHearts();
+                    _boosterExtraHeartsUI?.OnExtraHeartsActivated();
+                    _boosterExtraHeartsUI?.Hide();
                 });
                 break;
             case ButtonID.Pause:

@@ -5,7 +5,8 @@ using KivoCats.Scoring;
 
 namespace KivoCats.Screens;
 
-/// <summary>The in-play panel: the score, the lives and the pause button, over the cats while a song plays.</summary>
+/// <summary>The in-play panel: the score, the lives, the pause button and, before the song starts, the settings
+/// button, over the cats while a song plays.</summary>
 public sealed class GameplayUI : Behaviour
 {
     public ScoreText? scoreText { get; set; }
@@ -25,9 +26,11 @@ public sealed class GameplayUI : Behaviour
         group.alpha = SettingManager.GetBool(SettingName.ShowGameUI) ? 1f : 0f;
     }
 
+    /// <param name="isSettingOn">whether the settings button shows: only while the game waits for the fingers,
+    /// the one moment of a song the settings screen may open</param>
     public void Show(bool isSettingOn = false)
     {
-        _ = isSettingOn;
+        SettingBtn?.SetActive(isSettingOn);
         if (appeared)
         {
             return;
@@ -42,6 +45,7 @@ public sealed class GameplayUI : Behaviour
 
     public void Hide()
     {
+        SettingBtn?.SetActive(false);
         foreach (var ui in gameplayUI)
         {
             ui.Disappear();
@@ -51,6 +55,7 @@ public sealed class GameplayUI : Behaviour
 
     public void SetDisappear()
     {
+        SettingBtn?.SetActive(false);
         foreach (var ui in gameplayUI)
         {
             ui.SetDisappear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KivoCats.Cats;
 using KivoCats.Economy;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Input;
@@ -29,6 +30,12 @@ public static class ScreensBuilder
 
         // The in-play panel first, so the home menu and the windows draw over it.
         var hud = BuildHud(kit, root, out var pause);
+        // Settings while a song waits for the fingers with the panel up (from home the menu's own gear serves).
+        var hudSettings = kit.RoundButton("settings button", hud.transform, ButtonID.Settings, "Ui/button_round_blue", "Ui/icon_settings", new Vector2(0f, 1f), 130,
+            new Vector2(100, -245));
+        buttons.Add(hudSettings);
+        hud.SettingBtn = hudSettings.gameObject;
+        hud.SettingBtn.SetActive(false);
         var coin = CoinPill(kit, root, "coin display");
         var home = BuildHome(kit, root, buttons, out var songName, out var songNameUi, out var songsButton, out var skinsButton, out var boosterButton, out var dailyButton, out var settingsButton);
         BadgeBuilder.Add(kit, songsButton.gameObject, NotificationType.Song);
@@ -53,6 +60,7 @@ public static class ScreensBuilder
             songButton = songsButton,
             skinButton = skinsButton,
             boosterExtraHeartsButton = boosterButton,
+            _boosterExtraHeartsUI = boosterButton.gameObject.GetComponent<BoosterExtraHeartsUI>(),
             dailyReward = dailyButton,
             coinManager = coin,
             reviveScreen = revive,
@@ -176,12 +184,31 @@ public static class ScreensBuilder
             dim.SetActive(false);
             made[i] = new ButtonAnimated(b).Element;
             list.Add(made[i]);
+            if (r.Id == ButtonID.BoosterExtraHearts)
+            {
+                DressBooster(kit, b);
+            }
         }
         songs = made[0];
         skins = made[1];
         booster = made[2];
         daily = made[3];
         return list;
+    }
+
+    // The extra-hearts button wears an advertisement badge while offered and a tick once the hearts are won.
+    private static void DressBooster(ScreenKit kit, ButtonExtended b)
+    {
+        var states = b.gameObject.AddComponent<SpriteStates>();
+        states.spriteInActive = kit.Sprite("Ui/button_round_green");
+        states.spriteActive = kit.Sprite("Ui/button_round");
+        var check = kit.Picture("check", b.transform, "Ui/check", new Vector2(0.85f, 0.85f), new Vector2(64, 64)).gameObject;
+        check.SetActive(false);
+        var ui = b.gameObject.AddComponent<BoosterExtraHeartsUI>();
+        ui._check = check;
+        ui._spriteStates = states;
+        ui._button = b;
+        ui._image = kit.Picture("ad", b.transform, "Ui/icon_ad", new Vector2(0.85f, 0.85f), new Vector2(64, 64));
     }
 
     // ---- pause -------------------------------------------------------------------------------------------

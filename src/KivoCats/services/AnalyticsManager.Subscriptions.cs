@@ -49,6 +49,8 @@ public sealed partial class AnalyticsManager
             SongPlayer.OnSongCheckPoint += OnSongCheckPoint;
             CatSwipeControl.OnCharacterTap += OnCharacterTap;
             CatSwipeControl.OnCharacterSwipe += OnCharacterSwipe;
+            ShopItemPage.onItemSelectStaticEvent += ShopItemClick;
+            SkinSelectScreen.OnCatSkinSelected += CharacterSelect;
             ResultScreen.OnProgressItemComplete += OnProgressItemComplete;
             ResultScreen.OnProgressItemUnlocked += OnProgressItemUnlocked;
             ShopManager.OnItemUnlocked += OnShopItemUnlocked;
@@ -73,6 +75,8 @@ public sealed partial class AnalyticsManager
         SongPlayer.OnSongCheckPoint -= OnSongCheckPoint;
         CatSwipeControl.OnCharacterTap -= OnCharacterTap;
         CatSwipeControl.OnCharacterSwipe -= OnCharacterSwipe;
+        ShopItemPage.onItemSelectStaticEvent -= ShopItemClick;
+        SkinSelectScreen.OnCatSkinSelected -= CharacterSelect;
         ResultScreen.OnProgressItemComplete -= OnProgressItemComplete;
         ResultScreen.OnProgressItemUnlocked -= OnProgressItemUnlocked;
         ShopManager.OnItemUnlocked -= OnShopItemUnlocked;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using KivoCats.Cats;
 using KivoCats.Economy;
+using KivoCats.Engine.Core;
 using KivoCats.Engine.Input;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
@@ -18,6 +19,7 @@ public sealed class ShopScreenTests
         ["TutorialPassed"] = 1,
         ["song_highscore_twinkle_star_tutorial"] = 20,
         ["song_highscore_twinkle_star"] = 60,
+        ["eventCount.song_result"] = 2,
         ["tutorial.Skins"] = 1,
         ["tutorial.Songs"] = 1,
         [ShopItemPageCharacter.SHOP_AUTO_SWITCH] = 1,
@@ -108,6 +110,37 @@ public sealed class ShopScreenTests
         Assert.Equal("White_Cat", ShopManager.GetCurrentCharacter(true)!.id);
     }
 
+    [Theory]
+    [InlineData(60f, 1, GameplaySceneTesterSetting.CatIndex.Left)]
+    [InlineData(10f, 6, GameplaySceneTesterSetting.CatIndex.Right)]
+    public void A_quick_flick_over_the_cats_chooses_by_its_direction_and_a_slow_drag_as_short_settles_back(float step, int steps,
+        GameplaySceneTesterSetting.CatIndex expected)
+    {
+        using var run = new GameRun([], Player(0));
+        OpenShop(run);
+        run.StepSeconds(0.5);
+        run.Press(Key.E);
+        run.StepSeconds(0.5);
+        var page = GameObject.FindObjectOfType<ShopItemPageCharacter>()!;
+        Assert.Equal(GameplaySceneTesterSetting.CatIndex.Right, page._selectedCat);
+        // Over the band above the shop's panel, rightwards: 60 pixels in all, either in one quick step or in slow ones.
+        var input = run.Flow.Platform.HeadlessInput;
+        var at = new System.Numerics.Vector2(500f, 509f);
+        var played = SoundManager.PlayedCount;
+        input.PointerDown(1, at);
+        run.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            input.PointerMove(1, at + new System.Numerics.Vector2(step * i, 0f));
+            run.Step();
+        }
+        input.PointerUp(1);
+        run.StepSeconds(0.5);
+        Assert.Equal(expected, page._selectedCat);
+        // The flick clicks like a button; a drag that only settles back is silent.
+        Assert.Equal(steps == 1, SoundManager.PlayedCount > played);
+    }
+
     [Fact]
     public void Each_cat_is_dressed_on_its_own_tabs_switch_to_the_foods_and_the_shop_goes_home_with_the_cats_back_in_place()
     {
@@ -165,5 +198,25 @@ public sealed class ShopScreenTests
         run.StepSeconds(0.5);
         Assert.False(picker.IsOpen);
         Assert.True(Input.virtualFingers.enabled);
+    }
+
+    [Fact]
+    public void A_tile_chosen_in_the_shop_and_the_cats_confirmed_in_the_picker_reach_analytics()
+    {
+        using var run = new GameRun([], Player(0));
+        OpenShop(run);
+        Press(run, Key.E, Key.Enter);
+        Assert.True(run.Flow.LoggedStartingWith("LogEvent:shop_item_click:"), "the tile's click");
+        Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:shop_item_click:", StringComparison.Ordinal) && l.Contains("item_id = White_Cat"));
+        run.Press(Key.C);
+        run.StepUntilState(GameState.SelectSkin, 2);
+        run.StepSeconds(0.5);
+        var ok = SkinSelectScreen.instance!.transform.Find("window")!.Find("ok")!.gameObject.GetComponent<KivoCats.Engine.Ui.RectTransform>()!.CanvasRect;
+        run.Flow.Platform.HeadlessInput.Click(0, new System.Numerics.Vector2(ok.x + ok.width / 2, 1920 - (ok.y + ok.height / 2)));
+        run.StepUntilState(GameState.Home, 2);
+        var left = ShopManager.GetCurrentCharacter(true)!.skinName;
+        var right = ShopManager.GetCurrentCharacter(false)!.skinName;
+        Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:character_select:", StringComparison.Ordinal)
+            && l.Contains("left_character = " + left) && l.Contains("right_character = " + right));
     }
 }

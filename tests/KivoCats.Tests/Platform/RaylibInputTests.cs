@@ -47,8 +47,19 @@ public sealed class RaylibInputTests
         var held = false;
         var order = true;
         var deadline = Stopwatch.StartNew();
-        while ((!xdotool.HasExited || deadline.Elapsed < TimeSpan.FromSeconds(0.5)) && deadline.Elapsed < TimeSpan.FromSeconds(30))
+        // xdotool exits as soon as it has sent the last release; the window still has to receive it, so frames run
+        // on for half a second after the exit (on a loaded machine the last key-up came after the loop had ended).
+        TimeSpan? exitedAt = null;
+        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
         {
+            if (xdotool.HasExited)
+            {
+                exitedAt ??= deadline.Elapsed;
+                if (deadline.Elapsed - exitedAt > TimeSpan.FromSeconds(0.5))
+                {
+                    break;
+                }
+            }
             loop.RunFrame();
             for (var i = 0; i < Input.pointerCount; i++)
             {

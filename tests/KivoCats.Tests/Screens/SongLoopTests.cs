@@ -48,6 +48,38 @@ public sealed class SongLoopTests
     }
 
     [Fact]
+    public void The_hearts_booster_takes_one_advert_then_shows_a_tick_and_takes_no_more_presses()
+    {
+        using var run = new GameRun(["--ad-fill", "1", "--ad-load-delay", "0.2"], Passed());
+        SettingManager.SetBool(SettingName.BoosterExtraHeartActive, true);
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(1);
+        var button = Menu.boosterExtraHeartsButton!.gameObject.GetComponent<ButtonExtended>()!;
+        var look = Menu._boosterExtraHeartsUI!;
+        Assert.True(button.IsEnabled);
+        Assert.True(look._image!.enabled);
+        Assert.False(look._check!.activeSelf);
+
+        button.InvokeOnClick();
+        var panel = ((HouseAdsMediation)AdsManager.instance!.Mediation!).panel!;
+        Assert.True(panel.IsShowing);
+        run.StepSeconds(new HouseAdsSettings().RewardedSeconds + 0.5);
+        run.Press(Key.Enter);
+        run.StepSeconds(0.5);
+        Assert.Equal(3, GameplaySceneManager.instance!.CurrentLifes);
+        Assert.False(button.IsEnabled);
+        Assert.False(look._image.enabled);
+        Assert.True(look._check.activeSelf);
+        Assert.All(button.disabledLook, d => Assert.False(d.activeSelf));
+
+        // A second press is ignored: no second advert.
+        button.InvokeOnClick();
+        run.StepSeconds(0.5);
+        Assert.False(panel.IsShowing);
+        Assert.Equal(1, AdsManager.ShownByPlacement.Values.Sum());
+    }
+
+    [Fact]
     public void A_cloud_song_s_download_popup_counts_the_chart_and_the_audio_up_to_100_percent_and_plays()
     {
         using var run = new GameRun(["--song", "oh_susanna"], Passed(), cloud: true);
