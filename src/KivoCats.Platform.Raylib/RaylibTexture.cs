@@ -26,8 +26,6 @@ internal sealed class RaylibTexture : ITexture
     public int Width => Texture.Id != 0 ? Texture.Width : pendingWidth;
     public int Height => Texture.Id != 0 ? Texture.Height : pendingHeight;
 
-    public bool IsPending => Texture.Id == 0 && pendingWidth > 0;
-
     public void Fill(Texture2D texture) => Texture = texture;
 
     public void Dispose()

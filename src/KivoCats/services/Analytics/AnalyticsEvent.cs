@@ -22,8 +22,6 @@ public sealed class AnalyticsEvent
 
     public string Name { get; private set; } = "";
 
-    public int Count => values.Count;
-
     /// <summary>An empty event from the pool (a new one when every pooled event is still on its way).</summary>
     public static AnalyticsEvent Rent(string name)
     {
@@ -65,10 +63,6 @@ public sealed class AnalyticsEvent
             Add(name, text);
         }
     }
-
-    public string ParameterName(int i) => values[i].Name;
-
-    public string ParameterText(int i) => values[i].Text();
 
     /// <summary>The parameters as the client takes them, every value as text.</summary>
     public List<AnalyticsParameter> ToParameters()
