@@ -10,6 +10,12 @@ public static class BenchProgram
 {
     public static int Main(string[] args)
     {
+        if (args is [StartupBenchCommand.BareStart])
+        {
+            // The start-up bench's bare process: the runtime up to Main, nothing else.
+            Console.WriteLine(StartupBenchCommand.BareStart);
+            return 0;
+        }
         var commands = typeof(BenchProgram).Assembly.GetTypes()
             .Where(t => typeof(IBenchCommand).IsAssignableFrom(t) && t is { IsInterface: false, IsAbstract: false })
             .Select(t => (IBenchCommand)Activator.CreateInstance(t)!)

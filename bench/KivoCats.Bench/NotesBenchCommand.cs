@@ -113,6 +113,11 @@ public sealed class NotesBenchCommand : IBenchCommand
             if (frameBytes[i] > 0)
             {
                 framesWithGarbage++;
+                if (framesWithGarbage <= 10)
+                {
+                    // Where the garbage was made, to find its maker in the log.
+                    Console.WriteLine("  " + frameBytes[i] + " bytes at " + frameTime[i].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of play");
+                }
             }
             if (frameBytes[i] > worstFrame)
             {

@@ -31,6 +31,7 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("A Raylib window is already open in this process");
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepLargeBlocksMapped();
         var flags = (ConfigFlags)0;
         if (options.Resizable)
         {

@@ -52,6 +52,131 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Error("Texture could not be loaded: the window is not open");
             return null;
         }
+        return Upload(Decode(encodedImage));
+    }
+
+    // Decoding a sheet is most of its cost and needs no GL context, so the sheets decode on a few workers
+    // while this thread uploads each one as soon as it is ready (in the order asked). Few workers, because
+    // every decoded image waiting for its upload is memory the game holds twice.
+    private const int DecodeWorkers = 3;
+
+    public ITexture?[] LoadTextures(IReadOnlyList<byte[]> encodedImages)
+    {
+        var textures = new ITexture?[encodedImages.Count];
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Textures could not be loaded: the window is not open");
+            return textures;
+        }
+        // A window of decodes in flight: the next one starts as soon as an earlier one is uploaded.
+        var decoded = new Task<Image?>[encodedImages.Count];
+        void Start(int i)
+        {
+            if (i < decoded.Length)
+            {
+                var bytes = encodedImages[i];
+                decoded[i] = Task.Run(() => Decode(bytes));
+            }
+        }
+        for (var i = 0; i < DecodeWorkers; i++)
+        {
+            Start(i);
+        }
+        for (var i = 0; i < decoded.Length; i++)
+        {
+            // Waiting here is start-up work on purpose: the textures must exist before the first scene is built.
+            var image = decoded[i].GetAwaiter().GetResult();
+            textures[i] = Upload(image);
+            Start(i + DecodeWorkers);
+        }
+        return textures;
+    }
+
+    // Late textures: decoded in order on workers, two at a time at most (a decoded image waiting for its upload is
+    // memory held twice), each uploaded at the start of the first frame after its decode (one a frame: an upload
+    // of the largest sheet takes a few milliseconds), or all at once by FinishTextures.
+    private const int LateDecodesAhead = 2;
+    private readonly List<LateTexture> late = new();
+
+    private sealed class LateTexture(RaylibTexture texture, byte[] bytes)
+    {
+        public RaylibTexture Texture { get; } = texture;
+        public byte[] Bytes { get; } = bytes;
+        public Task<Image?>? Decoded { get; set; }
+    }
+
+    public ITexture?[] LoadTexturesLater(IReadOnlyList<byte[]> encodedImages)
+    {
+        var textures = new ITexture?[encodedImages.Count];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            var bytes = encodedImages[i];
+            if (PngSize(bytes) is not (> 0 and var width, > 0 and var height))
+            {
+                // Not a PNG: its size is not known without decoding it, so it loads now.
+                textures[i] = LoadTexture(bytes);
+                continue;
+            }
+            var texture = new RaylibTexture(width, height);
+            late.Add(new LateTexture(texture, bytes));
+            textures[i] = texture;
+        }
+        DecodeAhead();
+        return textures;
+    }
+
+    public void FinishTextures()
+    {
+        while (late.Count > 0)
+        {
+            UploadLate(wait: true);
+        }
+    }
+
+    private void DecodeAhead()
+    {
+        for (var i = 0; i < Math.Min(LateDecodesAhead, late.Count); i++)
+        {
+            if (late[i].Decoded == null)
+            {
+                var bytes = late[i].Bytes;
+                late[i].Decoded = Task.Run(() => Decode(bytes));
+            }
+        }
+    }
+
+    /// <summary>Uploads the next late texture if its image is decoded (or waits for it); false when none was.</summary>
+    private bool UploadLate(bool wait)
+    {
+        if (late.Count == 0 || late[0].Decoded is not { } decoded || (!wait && !decoded.IsCompleted))
+        {
+            return false;
+        }
+        var next = late[0];
+        late.RemoveAt(0);
+        // Done when waiting was asked for: this is start-up work, outside play.
+        var uploaded = Upload(decoded.GetAwaiter().GetResult());
+        if (uploaded != null)
+        {
+            next.Texture.Fill(uploaded.Texture);
+        }
+        DecodeAhead();
+        return true;
+    }
+
+    /// <summary>Width and height from a PNG's header; (0, 0) for anything else.</summary>
+    private static (int Width, int Height) PngSize(byte[] b)
+    {
+        if (b.Length < 24 || ImageType(b) != ".png" || b[12] != (byte)'I' || b[13] != (byte)'H' || b[14] != (byte)'D' || b[15] != (byte)'R')
+        {
+            return (0, 0);
+        }
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
+    }
+
+    /// <summary>The image in memory, or null and a log line; safe on any thread.</summary>
+    private static Image? Decode(byte[] encodedImage)
+    {
         var type = ImageType(encodedImage);
         if (type == null)
         {
@@ -61,7 +186,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var image = RL.LoadImageFromMemory(type, encodedImage);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
+            if (image.Data != null)
+            {
+                RL.UnloadImage(image);
+            }
             Log.Error("Texture could not be loaded: the " + type + " image did not decode");
+            return null;
+        }
+        return image;
+    }
+
+    /// <summary>Puts a decoded image on the GPU and frees its memory copy; on the window's thread.</summary>
+    private static RaylibTexture? Upload(Image? decoded)
+    {
+        if (decoded is not { } image)
+        {
             return null;
         }
         var texture = RL.LoadTextureFromImage(image);
@@ -125,6 +264,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             EndFrame();
         }
         InFrame = true;
+        if (FramesPresented > 0)
+        {
+            // Never before the first frame: the splash comes first.
+            UploadLate(wait: false);
+        }
         currentClear = clearColor.ToRaylib();
         currentCount = 0;
         clipDepth = 0;
@@ -310,6 +454,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         presentedClear = currentClear;
         currentCount = 0;
         FramesPresented++;
+        if (FramesPresented == 1)
+        {
+            // The start-up bench times the process up to this line.
+            Log.Info("First frame presented");
+        }
         foreach (var t in retiredBeforePresent)
         {
             RL.UnloadTexture(t);

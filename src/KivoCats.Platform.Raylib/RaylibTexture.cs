@@ -11,10 +11,22 @@ internal sealed class RaylibTexture : ITexture
         Texture = texture;
     }
 
+    /// <summary>A texture of a known size whose pixels come later (<see cref="Fill"/>); it draws nothing until then.</summary>
+    public RaylibTexture(int width, int height)
+    {
+        pendingWidth = width;
+        pendingHeight = height;
+    }
+
+    private readonly int pendingWidth;
+    private readonly int pendingHeight;
+
     public Texture2D Texture { get; private set; }
 
-    public int Width => Texture.Width;
-    public int Height => Texture.Height;
+    public int Width => Texture.Id != 0 ? Texture.Width : pendingWidth;
+    public int Height => Texture.Id != 0 ? Texture.Height : pendingHeight;
+
+    public void Fill(Texture2D texture) => Texture = texture;
 
     public void Dispose()
     {

@@ -8,10 +8,15 @@ namespace KivoCats;
 /// <summary>The pictures and fonts every scene shares, loaded once per run from assets/ next to the executable.</summary>
 public sealed class GameAssets
 {
+    /// <summary>The sheets the splash draws: they load before the first frame, the others while the splash shows.</summary>
+    public static readonly string[] SplashSheets = ["screens", "ui"];
+
+    private readonly IRenderer renderer;
     private Cats.CatSkeleton? catSkeleton;
 
-    private GameAssets(SpriteAtlas sprites, Font font, Font titleFont)
+    private GameAssets(IRenderer renderer, SpriteAtlas sprites, Font font, Font titleFont)
     {
+        this.renderer = renderer;
         Sprites = sprites;
         Font = font;
         TitleFont = titleFont;
@@ -34,13 +39,16 @@ public sealed class GameAssets
     public static GameAssets Load(IRenderer renderer)
     {
         var atlas = new SpriteAtlas();
-        var count = atlas.LoadFolder(renderer, Path.Combine(Root, "Sprites"));
+        var count = atlas.LoadFolder(renderer, Path.Combine(Root, "Sprites"), SplashSheets);
         Log.Debug("Loaded " + count + " sprite sheets, " + atlas.Count + " sprites");
         var chinese = new Font("WenQuanYiMicroHei", LoadFace(renderer, "WenQuanYiMicroHei.ttf"));
         var latin = new Font("Comfortaa", LoadFace(renderer, "Comfortaa-Regular.ttf"), chinese);
         var title = new Font("Comfortaa-Bold", LoadFace(renderer, "Comfortaa-Bold.ttf"), chinese);
-        return new GameAssets(atlas, latin, title);
+        return new GameAssets(renderer, atlas, latin, title);
     }
+
+    /// <summary>Waits for the sheets still coming in (every scene but the splash needs them all).</summary>
+    public void FinishLoading() => renderer.FinishTextures();
 
     private static IFont? LoadFace(IRenderer renderer, string file)
     {

@@ -68,6 +68,10 @@ public sealed class GameHost
         {
             Chart.SongPlayerClockReport.Create(options.ClockReportPath);
         }
+        if (options.Showcase || options.AnimationSheet)
+        {
+            Assets.FinishLoading();
+        }
         if (options.Showcase)
         {
             SceneManager.RegisterScene(ShowcaseScene.Name, () => ShowcaseScene.Build(Assets));

@@ -29,6 +29,31 @@ public interface IRenderer
     /// <summary>Decodes a PNG (or any image the backend knows) into a texture; null and a log line on failure.</summary>
     ITexture? LoadTexture(byte[] encodedImage);
 
+    /// <summary>
+    /// Loads several images at once, answering in the same order (null for one that failed). A backend may decode
+    /// them side by side on other threads; the textures are still made on the calling thread.
+    /// </summary>
+    ITexture?[] LoadTextures(IReadOnlyList<byte[]> encodedImages)
+    {
+        var textures = new ITexture?[encodedImages.Count];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            textures[i] = LoadTexture(encodedImages[i]);
+        }
+        return textures;
+    }
+
+    /// <summary>
+    /// Textures of the images' sizes whose pixels arrive over the next frames, so a first screen can show before
+    /// every picture is ready; one draws nothing until its pixels are in. This default loads them at once.
+    /// </summary>
+    ITexture?[] LoadTexturesLater(IReadOnlyList<byte[]> encodedImages) => LoadTextures(encodedImages);
+
+    /// <summary>Waits for every texture asked for with <see cref="LoadTexturesLater"/> to be ready.</summary>
+    void FinishTextures()
+    {
+    }
+
     /// <summary>Loads a TrueType/OpenType font from its file bytes; null and a log line on failure.</summary>
     IFont? LoadFont(byte[] fontFile);
 

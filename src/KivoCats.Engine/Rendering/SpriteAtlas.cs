@@ -33,6 +33,56 @@ public sealed class SpriteAtlas
     /// <summary>Loads one sheet from its JSON file; false and a log line when the sheet or its image is unusable.</summary>
     public bool LoadSheet(IRenderer renderer, string jsonPath)
     {
+        var sheet = ReadSheet(jsonPath);
+        return sheet != null && AddSheet(sheet, renderer.LoadTexture(sheet.Image));
+    }
+
+    /// <summary>
+    /// Loads every sheet named in a folder's sheets.json index. The sheets named in <paramref name="first"/> (all
+    /// of them when it is null) are ready on return; the others' textures fill in over the next frames
+    /// (<see cref="IRenderer.LoadTexturesLater"/>).
+    /// </summary>
+    public int LoadFolder(IRenderer renderer, string folder, IReadOnlyCollection<string>? first = null)
+    {
+        var index = Path.Combine(folder, "sheets.json");
+        var sheets = new List<SheetFile>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(index));
+            foreach (var n in doc.RootElement.GetProperty("sheets").EnumerateArray())
+            {
+                if (ReadSheet(Path.Combine(folder, (n.GetString() ?? "") + ".json")) is { } sheet)
+                {
+                    sheets.Add(sheet);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Log.Error("Sprite index " + index + " could not be read: " + e.Message);
+        }
+        var now = first == null ? sheets : sheets.FindAll(s => first.Contains(s.Name));
+        var later = first == null ? [] : sheets.FindAll(s => !first.Contains(s.Name));
+        var loaded = AddSheets(now, renderer.LoadTextures(now.ConvertAll(static s => s.Image)));
+        return loaded + AddSheets(later, renderer.LoadTexturesLater(later.ConvertAll(static s => s.Image)));
+    }
+
+    private int AddSheets(List<SheetFile> sheets, ITexture?[] textures)
+    {
+        var loaded = 0;
+        for (var i = 0; i < sheets.Count; i++)
+        {
+            if (AddSheet(sheets[i], textures[i]))
+            {
+                loaded++;
+            }
+        }
+        return loaded;
+    }
+
+    /// <summary>A sheet's sprites and its image file's bytes; null and a log line when either cannot be read.</summary>
+    private static SheetFile? ReadSheet(string jsonPath)
+    {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(jsonPath));
@@ -40,13 +90,7 @@ public sealed class SpriteAtlas
             var textureName = root.GetProperty("texture").GetString() ?? "";
             var ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
             var imagePath = Path.Combine(Path.GetDirectoryName(jsonPath) ?? ".", Path.GetFileName(textureName));
-            var texture = renderer.LoadTexture(File.ReadAllBytes(imagePath));
-            if (texture == null)
-            {
-                Log.Error("Sprite sheet " + jsonPath + ": its image " + imagePath + " could not be loaded");
-                return false;
-            }
-            textures.Add(texture);
+            var entries = new List<SpriteEntry>();
             foreach (var s in root.GetProperty("sprites").EnumerateArray())
             {
                 var name = s.GetProperty("name").GetString() ?? "";
@@ -60,37 +104,36 @@ public sealed class SpriteAtlas
                     border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
                 }
                 var spritePpu = s.TryGetProperty("pixelsPerUnit", out var sp) ? sp.GetSingle() : ppu;
-                sprites[name] = new Sprite(name, texture, rect, pivot, spritePpu, border);
+                entries.Add(new SpriteEntry(name, rect, pivot, spritePpu, border));
             }
-            return true;
+            return new SheetFile(jsonPath, imagePath, File.ReadAllBytes(imagePath), entries);
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             Log.Error("Sprite sheet " + jsonPath + " could not be read: " + e.Message);
-            return false;
+            return null;
         }
     }
 
-    /// <summary>Loads every sheet named in a folder's sheets.json index.</summary>
-    public int LoadFolder(IRenderer renderer, string folder)
+    private bool AddSheet(SheetFile sheet, ITexture? texture)
     {
-        var index = Path.Combine(folder, "sheets.json");
-        var loaded = 0;
-        try
+        if (texture == null)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(index));
-            foreach (var n in doc.RootElement.GetProperty("sheets").EnumerateArray())
-            {
-                if (LoadSheet(renderer, Path.Combine(folder, (n.GetString() ?? "") + ".json")))
-                {
-                    loaded++;
-                }
-            }
+            Log.Error("Sprite sheet " + sheet.JsonPath + ": its image " + sheet.ImagePath + " could not be loaded");
+            return false;
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        textures.Add(texture);
+        foreach (var e in sheet.Sprites)
         {
-            Log.Error("Sprite index " + index + " could not be read: " + e.Message);
+            sprites[e.Name] = new Sprite(e.Name, texture, e.Rect, e.Pivot, e.PixelsPerUnit, e.Border);
         }
-        return loaded;
+        return true;
     }
+
+    private sealed record SheetFile(string JsonPath, string ImagePath, byte[] Image, List<SpriteEntry> Sprites)
+    {
+        public string Name => Path.GetFileNameWithoutExtension(JsonPath);
+    }
+
+    private readonly record struct SpriteEntry(string Name, Rect Rect, Vector2 Pivot, float PixelsPerUnit, Vector4 Border);
 }

@@ -13,6 +13,8 @@ public static class CountdownManager
 
     private static readonly List<CountdownListener> _listeners = new();
     private static readonly List<CountdownListener> ticking = new();
+    private static Tween? ticker;
+    private static int secondsTicked;
 
     public static bool isCounting { get; private set; }
 
@@ -35,11 +37,25 @@ public static class CountdownManager
         }
         isCounting = true;
         Tick();
+        // One looping timer for the whole count: a new call each second would make garbage every second of play.
+        secondsTicked = 0;
+        ticker = Tweens.DelayedCall(Interval, static () => { }).SetLoops(-1).SetId(TweenId).SetPersistent().OnUpdate(TickWhenDue);
+    }
+
+    private static void TickWhenDue()
+    {
+        var seconds = ticker == null ? 0 : (int)(ticker.Elapsed / Interval);
+        if (seconds > secondsTicked)
+        {
+            secondsTicked = seconds;
+            Tick();
+        }
     }
 
     public static void StopCounting()
     {
         isCounting = false;
+        ticker = null;
         Tweens.Kill(TweenId);
     }
 
@@ -56,13 +72,13 @@ public static class CountdownManager
         {
             l.OnTick();
         }
-        Tweens.DelayedCall(Interval, Tick).SetId(TweenId).SetPersistent();
     }
 
     // The pending call dies with its world; a new run starts counting afresh.
     internal static void ResetStatics()
     {
         isCounting = false;
+        ticker = null;
         _listeners.Clear();
         ticking.Clear();
     }

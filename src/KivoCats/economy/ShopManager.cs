@@ -155,11 +155,16 @@ public static class ShopManager
     public static bool IsItemUnlocked(ShopItemData item) =>
         SettingManager.GetBool(SettingName.UnlockAllItems)
         || item.unlockType == ItemUnlockType.Free
-        || PlayerPrefs.GetInt(ITEM_UNLOCK + item.id, 0) == 1;
+        || PlayerPrefs.GetInt(UnlockKey(item.id), 0) == 1;
+
+    // The keys already made: the daily rewards ask about their special cat every second, in play too.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> UnlockKeys = new(StringComparer.Ordinal);
+
+    private static string UnlockKey(string id) => UnlockKeys.GetOrAdd(id, static i => ITEM_UNLOCK + i);
 
     public static void UnlockItem(ShopItemData item)
     {
-        PlayerPrefs.SetInt(ITEM_UNLOCK + item.id, 1);
+        PlayerPrefs.SetInt(UnlockKey(item.id), 1);
         Save();
         OnItemUnlocked?.Invoke(item);
     }

@@ -18,8 +18,17 @@ public static class GameScenes
     {
         SortingLayers.Define("Background", "Default", "Notes", "Cats", "Effects", "Text");
         SceneManager.RegisterScene(Splash, () => SplashSceneBuilder.Build(assets));
-        SceneManager.RegisterScene(Main, () => MainSceneBuilder.Build(assets));
-        SceneManager.RegisterScene(Loading, () => LoadingSceneBuilder.Build(assets));
+        // The splash shows while the other sheets come in; the scenes after it need every picture.
+        SceneManager.RegisterScene(Main, () =>
+        {
+            assets.FinishLoading();
+            MainSceneBuilder.Build(assets);
+        });
+        SceneManager.RegisterScene(Loading, () =>
+        {
+            assets.FinishLoading();
+            LoadingSceneBuilder.Build(assets);
+        });
     }
 
     /// <summary>Registers the scenes, makes the persistent services and shows the splash.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using KivoCats.Cats;
 using KivoCats.Chart;
 using KivoCats.Content;
@@ -28,7 +28,8 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     public const string ShareUsageDataLabel = "Share anonymous usage data";
 
     private readonly IAnalyticsClient? client;
-    private readonly Dictionary<string, int> sentByName = new();
+    // Room for every kind of event, so the first of a kind sent in play makes no garbage.
+    private readonly Dictionary<string, int> sentByName = new(128);
     private bool subscribed;
 
     /// <param name="client">where the events go; null keeps them in the log only (the store could not be opened)</param>
@@ -62,6 +63,13 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         }
         subscribed = true;
         Subscribe(true);
+        // The names and counter keys that events in play use, made now rather than in the frame of the first event.
+        TrackCounter.Prepare(EnumText<SongEvent>.All.Concat(EnumText<AdsEvent>.All));
+        _ = EnumText<FnEvent>.All;
+        _ = EnumText<PlayType>.All;
+        _ = EnumText<SongLocation>.All;
+        _ = EnumText<AdsLocation>.All;
+        _ = EnumText<RewardType>.All;
     }
 
     /// <summary>Leaves every notification it joined (the end of a run).</summary>
@@ -96,7 +104,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     public void SongStart()
     {
-        LogEvent(nameof(SongEvent.song_start), SongParams(SongEvent.song_start));
+        Dispatch(SongParams(SongEvent.song_start));
         if (GameLinks.IsPlayingTutorial)
         {
             SendFnEvent(FnEvent.fn_song_start_tutorial);
@@ -105,9 +113,9 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     public void SongEnd()
     {
-        var p = SongParams(SongEvent.song_end);
-        p.Add(new("song_playtime", PlayTimeText()));
-        LogEvent(nameof(SongEvent.song_end), p);
+        var e = SongParams(SongEvent.song_end);
+        e.AddTenths("song_playtime", SongPlayedTime());
+        Dispatch(e);
         if (GameLinks.IsPlayingTutorial)
         {
             SendFnEvent(FnEvent.fn_song_end_tutorial);
@@ -116,12 +124,10 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     public void SongResult()
     {
-        var p = SongParams(SongEvent.song_result);
-        p.AddRange(ResultParams());
-        LogEvent(nameof(SongEvent.song_result), p);
+        Dispatch(AddResultParams(SongParams(SongEvent.song_result)));
         if (GameLinks.IsPlayingTutorial)
         {
-            SendFnEvent(FnEvent.fn_song_result, ResultParams());
+            SendFnEvent(FnEvent.fn_song_result, e => AddResultParams(e));
         }
         if (SongPlayedTime() >= ME_RESULT_TRIGGER_TIME)
         {
@@ -131,18 +137,16 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     public void SongFail()
     {
-        var p = SongParams(SongEvent.song_fail);
-        p.AddRange(ResultParams());
-        LogEvent(nameof(SongEvent.song_fail), p);
+        Dispatch(AddResultParams(SongParams(SongEvent.song_fail)));
         if (GameLinks.IsPlayingTutorial)
         {
-            SendFnEvent(FnEvent.fn_song_fail, ResultParams());
+            SendFnEvent(FnEvent.fn_song_fail, e => AddResultParams(e));
         }
     }
 
     public void SongRevive()
     {
-        LogEvent(nameof(SongEvent.song_revive), SongParams(SongEvent.song_revive));
+        Dispatch(SongParams(SongEvent.song_revive));
         if (GameLinks.IsPlayingTutorial)
         {
             SendFnEvent(FnEvent.fn_song_revive);
@@ -151,53 +155,64 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     public void SongReviveImpression()
     {
-        LogEvent(nameof(SongEvent.song_revive_impression), SongParams(SongEvent.song_revive_impression));
+        Dispatch(SongParams(SongEvent.song_revive_impression));
         if (GameLinks.IsPlayingTutorial)
         {
             SendFnEvent(FnEvent.fn_song_revive_impression);
         }
     }
 
-    public void SongClick() => LogEvent(nameof(SongEvent.song_click), SongParams(SongEvent.song_click));
+    public void SongClick() => Dispatch(SongParams(SongEvent.song_click));
 
-    public void SongAp() => LogEvent(nameof(SongEvent.song_ap), SongParams(SongEvent.song_ap));
+    public void SongAp() => Dispatch(SongParams(SongEvent.song_ap));
 
-    public void SongUnlock(SongInfo song) => LogEvent(nameof(SongEvent.song_unlock), SongParams(SongEvent.song_unlock, song));
+    public void SongUnlock(SongInfo song) => Dispatch(SongParams(SongEvent.song_unlock, song));
 
-    public void MeStart() => LogEvent(nameof(SongEvent.me_start), SongParams(SongEvent.me_start));
+    public void MeStart() => Dispatch(SongParams(SongEvent.me_start));
 
     public void MeResult()
     {
-        var p = SongParams(SongEvent.me_result);
+        var e = SongParams(SongEvent.me_result);
         var eaten = NoteEatenThisSong();
-        p.Add(new("song_playtime", PlayTimeText()));
-        p.Add(new("song_last_note", eaten ? "0" : ""));
-        p.Add(new("song_playtime_midi", eaten ? "0" : ""));
-        p.Add(new("currency_earned", "0"));
-        p.Add(new("song_progress", "0"));
-        p.Add(new("song_score", "0"));
+        e.AddTenths("song_playtime", SongPlayedTime());
+        e.Add("song_last_note", eaten ? "0" : "");
+        e.Add("song_playtime_midi", eaten ? "0" : "");
+        e.Add("currency_earned", "0");
+        e.Add("song_progress", "0");
+        e.Add("song_score", "0");
         if (eaten && GameLinks.GameplaySceneManager is GameplaySceneManager manager && manager.LastEatenNoteData is { } note)
         {
             GameSystem.Log("Added Last note Me Result event Node data = " + note, LogLevel.Error);
         }
-        LogEvent(nameof(SongEvent.me_result), p);
+        Dispatch(e);
     }
 
     // ---- funnel ------------------------------------------------------------------------------------------
 
-    public void SendFnEvent(FnEvent fnEvent) => SendFnEvent(fnEvent, null);
+    public void SendFnEvent(FnEvent fnEvent) => SendFnEvent(fnEvent, static _ => { });
 
     /// <summary>Sends a funnel step the first time it happens on this installation, and never again.</summary>
-    public void SendFnEvent(FnEvent fnEvent, List<KeyValuePair<string, string>>? parameters)
+    public void SendFnEvent(FnEvent fnEvent, List<KeyValuePair<string, string>>? parameters) =>
+        SendFnEvent(fnEvent, e =>
+        {
+            if (parameters != null)
+            {
+                e.AddRange(parameters);
+            }
+        });
+
+    private void SendFnEvent(FnEvent fnEvent, Action<AnalyticsEvent> addParameters)
     {
-        var key = fnEvent.ToString();
+        var key = EnumText<FnEvent>.Of(fnEvent);
         if (PlayerPrefs.GetInt(key, 0) != 0)
         {
             return;
         }
         PlayerPrefs.SetInt(key, 1);
         PlayerPrefs.Save();
-        LogEvent(key, parameters ?? new());
+        var e = AnalyticsEvent.Rent(key);
+        addParameters(e);
+        Dispatch(e);
     }
 
     public void SendFnSongEvent(FnEvent fnEvent, SongInfo? song)
@@ -261,7 +276,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     internal void OnSongCheckPoint(int seconds)
     {
         var tutorial = GameLinks.IsPlayingTutorial;
-        GameSystem.Log("tutorial = " + tutorial, LogLevel.Warning);
+        GameSystem.Log("tutorial = {0}", tutorial, LogLevel.Warning);
         if (tutorial)
         {
             switch (seconds)
@@ -286,72 +301,68 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
 
     // ---- parameters --------------------------------------------------------------------------------------
 
-    private List<KeyValuePair<string, string>> SongParams(SongEvent kind, SongInfo? song = null)
+    private AnalyticsEvent SongParams(SongEvent kind, SongInfo? song = null)
     {
-        var count = TrackCounter.OnCounter(kind.ToString());
-        var p = new List<KeyValuePair<string, string>>
-        {
-            new("connection", IsOnLocalNetwork() ? "online" : "offline"),
-            new("accumulated_count", count.ToString(CultureInfo.InvariantCulture)),
-        };
+        var name = EnumText<SongEvent>.Of(kind);
+        var count = TrackCounter.OnCounter(name);
+        var e = AnalyticsEvent.Rent(name);
+        e.Add("connection", IsOnLocalNetwork() ? "online" : "offline");
+        e.Add("accumulated_count", count);
         var s = song ?? CurrentSong;
         if (s == null)
         {
             GameSystem.Log("No current song, please initialize SongManager first!", LogLevel.Error);
-            return p;
+            return e;
         }
-        p.Add(new("song_zqv_id", s.id));
-        p.Add(new("song_name", s.name));
-        p.Add(new("song_mode", s.isLocal ? "local_song" : "normal"));
-        p.Add(new("song_order", s.index.ToString(CultureInfo.InvariantCulture)));
-        p.Add(new("song_unlock_type", UnlockTypeName(s.unlockType)));
-        p.Add(new("song_play_type", playType.ToString()));
-        p.Add(new("location", songLocation.ToString()));
-        return p;
+        e.Add("song_zqv_id", s.id);
+        e.Add("song_name", s.name);
+        e.Add("song_mode", s.isLocal ? "local_song" : "normal");
+        e.Add("song_order", s.index);
+        e.Add("song_unlock_type", UnlockTypeName(s.unlockType));
+        e.Add("song_play_type", EnumText<PlayType>.Of(playType));
+        e.Add("location", EnumText<SongLocation>.Of(songLocation));
+        return e;
     }
 
-    private List<KeyValuePair<string, string>> ResultParams()
+    private AnalyticsEvent AddResultParams(AnalyticsEvent e)
     {
         var eaten = NoteEatenThisSong();
-        return
-        [
-            new("song_playtime", PlayTimeText()),
-            new("song_last_note", eaten ? "0" : ""),
-            new("song_playtime_midi", eaten ? "0" : ""),
-            new("obstacle_type", eaten ? "default" : ""),
-            new("currency_earned", "0"),
-            new("able_to_revive", "false"),
-            new("song_progress", "0"),
-            new("song_score", "0"),
-        ];
+        e.AddTenths("song_playtime", SongPlayedTime());
+        e.Add("song_last_note", eaten ? "0" : "");
+        e.Add("song_playtime_midi", eaten ? "0" : "");
+        e.Add("obstacle_type", eaten ? "default" : "");
+        e.Add("currency_earned", "0");
+        e.Add("able_to_revive", "false");
+        e.Add("song_progress", "0");
+        e.Add("song_score", "0");
+        return e;
     }
 
-    private List<KeyValuePair<string, string>> AdParams(AdsEvent kind, bool addSongInfo, bool addRewardInfo)
+    private AnalyticsEvent AdParams(AdsEvent kind, bool addSongInfo, bool addRewardInfo)
     {
-        var count = TrackCounter.OnCounter(kind.ToString());
-        var p = new List<KeyValuePair<string, string>>
-        {
-            new("connection", IsOnLocalNetwork() ? "online" : "offline"),
-            new("location", adsLocation.ToString()),
-            new("mediation", AdsManager.MEDIATION_NETWORK),
-            new("accumulated_count", count.ToString(CultureInfo.InvariantCulture)),
-        };
+        var name = EnumText<AdsEvent>.Of(kind);
+        var count = TrackCounter.OnCounter(name);
+        var p = AnalyticsEvent.Rent(name);
+        p.Add("connection", IsOnLocalNetwork() ? "online" : "offline");
+        p.Add("location", EnumText<AdsLocation>.Of(adsLocation));
+        p.Add("mediation", AdsManager.MEDIATION_NETWORK);
+        p.Add("accumulated_count", count);
         if (addSongInfo && CurrentSong is { } song)
         {
-            p.Add(new("song_zqv_id", song.id));
-            p.Add(new("song_name", song.name));
-            p.Add(new("song_unlock_type", UnlockTypeName(song.unlockType)));
+            p.Add("song_zqv_id", song.id);
+            p.Add("song_name", song.name);
+            p.Add("song_unlock_type", UnlockTypeName(song.unlockType));
         }
         if (addRewardInfo)
         {
             var reward = AdsManager.CurrentReward;
             if (reward != RewardType.none)
             {
-                p.Add(new("reward", reward.ToString()));
+                p.Add("reward", EnumText<RewardType>.Of(reward));
             }
             if (reward is RewardType.character_unlock or RewardType.food_unlock && AdsManager.RewardItemId.Length > 0)
             {
-                p.Add(new("item_id", AdsManager.RewardItemId));
+                p.Add("item_id", AdsManager.RewardItemId);
                 AdsManager.RewardItemId = "";
             }
         }
@@ -359,7 +370,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     }
 
     public void LogAdEvent(AdsEvent adEvent, bool addSongInfo, bool addRewardInfo) =>
-        LogEvent(adEvent.ToString(), AdParams(adEvent, addSongInfo, addRewardInfo));
+        Dispatch(AdParams(adEvent, addSongInfo, addRewardInfo));
 
     private static string UnlockTypeName(string unlockType) => unlockType switch
     {
@@ -368,8 +379,6 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         _ => "default",
     };
 
-    private string PlayTimeText() => SongPlayedTime().ToString("0.0", CultureInfo.InvariantCulture);
-
     private static bool NoteEatenThisSong() => (ScoresManager.instance?.Score ?? 0) > 0;
 
     // ---- sending -----------------------------------------------------------------------------------------
@@ -377,15 +386,34 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     /// <summary>Writes the event to the log as text, then sends it with every parameter as text.</summary>
     private void LogEvent(string eventName, List<KeyValuePair<string, string>> parameters)
     {
-        var text = new StringBuilder("LogEvent:").Append(eventName).Append(':');
-        var typed = new List<AnalyticsParameter>(parameters.Count);
-        foreach (var (name, value) in parameters)
+        var e = AnalyticsEvent.Rent(eventName);
+        e.AddRange(parameters);
+        Dispatch(e);
+    }
+
+    /// <summary>
+    /// The same for a pooled event: its line is only made when the log shows it, and the client reads the values
+    /// on its own thread, so an event in play makes no garbage on the game thread.
+    /// </summary>
+    private void Dispatch(AnalyticsEvent e)
+    {
+        if (GameSystem.Shows(LogLevel.Error))
         {
-            text.Append('\n').Append(name).Append(" = ").Append(value);
-            typed.Add(AnalyticsParameter.Of(name, value));
+            GameSystem.Log(e.LogText(), LogLevel.Error);
         }
-        GameSystem.Log(text.ToString(), LogLevel.Error);
-        Send(eventName, typed);
+        if (!SharingEnabled || client == null)
+        {
+            e.Release();
+            return;
+        }
+        CountSent(e.Name);
+        client.LogEvent(e);
+    }
+
+    private void CountSent(string eventName)
+    {
+        ref var sent = ref CollectionsMarshal.GetValueRefOrAddDefault(sentByName, eventName, out _);
+        sent++;
     }
 
     private void Send(string eventName, List<AnalyticsParameter> parameters)
@@ -394,7 +422,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         {
             return;
         }
-        sentByName[eventName] = sentByName.GetValueOrDefault(eventName) + 1;
+        CountSent(eventName);
         client.LogEvent(eventName, parameters);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using KivoCats.Engine.Storage;
 
 namespace KivoCats.Services;
@@ -11,7 +12,19 @@ public static class TrackCounter
 {
     public const string KEY_PREFIX = "eventCount.";
 
-    public static string BuildKey(string kind) => KEY_PREFIX + kind;
+    // Keys already made, so counting in play makes no garbage.
+    private static readonly ConcurrentDictionary<string, string> Keys = new(StringComparer.Ordinal);
+
+    public static string BuildKey(string kind) => Keys.GetOrAdd(kind, static k => KEY_PREFIX + k);
+
+    /// <summary>Makes the keys of these kinds now, before play needs them.</summary>
+    public static void Prepare(IEnumerable<string> kinds)
+    {
+        foreach (var kind in kinds)
+        {
+            BuildKey(kind);
+        }
+    }
 
     public static int GetCounter(string kind) => PlayerPrefs.GetInt(BuildKey(kind), 0);
 

@@ -3,6 +3,7 @@ using KivoCats.Engine.Logging;
 using KivoCats.Engine.Storage;
 using KivoCats.Flow;
 using KivoCats.Services;
+using KivoCats.Services.Analytics;
 using KivoCats.Services.HouseAds;
 using KivoCats.Tests.Flow;
 
@@ -181,5 +182,52 @@ public sealed class AnalyticsManagerTests
         var feedback = client.Events.Single();
         Assert.Equal("No message", feedback.Parameters[0].Text);
         Assert.Equal(4, feedback.Parameters[1].Integer);
+    }
+
+    [Fact]
+    public void Through_the_real_outbox_an_event_in_play_makes_no_garbage_and_is_stored_with_the_texts_it_had()
+    {
+        using var scope = new FlowScope();
+        var folder = Path.Combine(Path.GetTempPath(), "kivocats-pooled-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, AnalyticsStore.FileName);
+        try
+        {
+            var recorded = new RecordingClient();
+            Manager(recorded, played: 16.25f).MeStart();
+            var expected = string.Join(' ', recorded.Events.Single().Parameters.Select(p => p.Name + "=" + p.ValueText));
+            long garbage;
+            using (var outbox = new AnalyticsOutbox(AnalyticsStore.Open(db), "session"))
+            {
+                var analytics = new AnalyticsManager(outbox) { IsOnLocalNetwork = () => true, SongPlayedTime = () => 16.25f, songInfo = Song() };
+                analytics.Initialize();
+                // At the release build's level the event's line is not made; the game thread only fills a pooled event.
+                GameSystem.ConfiguredLevel = LogLevel.Warning;
+                analytics.MeStart();
+                Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                analytics.MeStart();
+                analytics.MeStart();
+                garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
+                analytics.Shutdown();
+            }
+            Assert.Equal(0, garbage);
+            using var store = AnalyticsStore.Open(db);
+            var rows = store.ReadAll();
+            Assert.Equal(["me_start", "me_start", "me_start"], rows.Select(static r => r.Name));
+            // The counter goes on from the recording manager's event: 2, 3, 4; everything else is as recorded.
+            for (var i = 0; i < 3; i++)
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(rows[i].ParamsJson);
+                var stored = string.Join(' ', json.RootElement.EnumerateObject().Select(static p => p.Name + "=" + p.Value.GetString()));
+                Assert.Equal(expected.Replace("accumulated_count=1", "accumulated_count=" + (i + 2)), stored);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

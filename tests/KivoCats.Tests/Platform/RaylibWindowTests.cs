@@ -100,6 +100,37 @@ public sealed class RaylibWindowTests : IDisposable
         chinese.Dispose();
     }
 
+    [WindowFact]
+    public void Textures_loaded_together_or_later_keep_their_order_and_sizes_and_a_late_one_draws_once_it_is_in()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Audio = false });
+        var window = platform.Window;
+        var renderer = platform.Renderer;
+        var halves = HalvesTexture();
+
+        var together = renderer.LoadTextures([halves, [1, 2, 3, 4], Png.EncodeRgba(8, 4, new byte[8 * 4 * 4])]);
+        Assert.Equal([64, 0, 8], together.Select(static t => t?.Width ?? 0));
+        Assert.Null(together[1]);
+        // A late texture knows its size at once, before its pixels are in.
+        var late = renderer.LoadTexturesLater([Png.EncodeRgba(16, 32, new byte[16 * 32 * 4]), halves]);
+        Assert.Equal([(16, 32), (64, 64)], late.Select(static t => (t!.Width, t.Height)));
+
+        renderer.FinishTextures();
+        window.PollEvents();
+        renderer.BeginFrame(Background);
+        renderer.DrawTexture(late[1]!, new Rect(0, 0, 32, 64), new Rect(40, 40, 64, 128), Vector2.Zero, 0, Color.white);
+        renderer.EndFrame();
+        var path = Path.Combine(folder, "late.png");
+        Assert.True(window.SaveScreenshot(path));
+        var (width, _, rgba) = Png.Decode(File.ReadAllBytes(path));
+        var i = (104 * width + 72) * 4;
+        AssertNear(Color.red, Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2]));
+        foreach (var t in together.Concat(late))
+        {
+            t?.Dispose();
+        }
+    }
+
     private static int BrightPixels(byte[] rgba, int width, int x0, int y0, Vector2 size)
     {
         var n = 0;

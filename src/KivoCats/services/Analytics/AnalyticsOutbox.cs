@@ -20,7 +20,7 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
     // Checking the size costs three pragmas; every few batches is often enough to stay near the cap.
     private const int PruneEveryBatches = 16;
 
-    private readonly Channel<AnalyticsRecord> queue;
+    private readonly Channel<Queued> queue;
     private readonly TimeProvider clock;
     private readonly long capBytes;
     private readonly Task writer;
@@ -38,10 +38,11 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
         Session = session;
         this.clock = clock ?? TimeProvider.System;
         this.capBytes = capBytes;
-        queue = Channel.CreateBounded<AnalyticsRecord>(
+        queue = Channel.CreateBounded<Queued>(
             new BoundedChannelOptions(capacity) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true },
-            _ =>
+            dropped =>
             {
+                dropped.Pending?.Release();
                 // On the game's thread: counted only, no lock; Flush looks again within 100 ms.
                 Interlocked.Increment(ref droppedSinceLog);
                 Interlocked.Increment(ref settled);
@@ -68,9 +69,20 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
         // Wall-clock time: an event's time is for the operator's calendar, not the game's clock.
         var record = new AnalyticsRecord(clock.GetUtcNow().ToUnixTimeMilliseconds(), name, parameters);
         Interlocked.Increment(ref accepted);
-        if (!queue.Writer.TryWrite(record))
+        if (!queue.Writer.TryWrite(new Queued(record.TimeUnixMs, record, null)))
         {
             // Only after Dispose: the event has nowhere to go.
+            Settle(1);
+        }
+    }
+
+    /// <summary>Queues a pooled event as it is; the writer thread turns it into text and gives it back.</summary>
+    public void LogEvent(AnalyticsEvent e)
+    {
+        Interlocked.Increment(ref accepted);
+        if (!queue.Writer.TryWrite(new Queued(clock.GetUtcNow().ToUnixTimeMilliseconds(), null, e)))
+        {
+            e.Release();
             Settle(1);
         }
     }
@@ -115,9 +127,9 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
             while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var record))
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var queued))
                 {
-                    batch.Add(record);
+                    batch.Add(queued.ToRecord());
                 }
                 if (batch.Count == 0)
                 {
@@ -190,6 +202,21 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
         lock (progress)
         {
             Monitor.PulseAll(progress);
+        }
+    }
+
+    /// <summary>An event waiting for the writer: a finished record, or a pooled event still to be turned into one.</summary>
+    private readonly record struct Queued(long TimeUnixMs, AnalyticsRecord? Record, AnalyticsEvent? Pending)
+    {
+        public AnalyticsRecord ToRecord()
+        {
+            if (Record != null)
+            {
+                return Record;
+            }
+            var record = new AnalyticsRecord(TimeUnixMs, Pending!.Name, Pending.ToParameters());
+            Pending.Release();
+            return record;
         }
     }
 }
