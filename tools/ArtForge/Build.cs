@@ -16,7 +16,9 @@ public sealed class Build
     public Sheet Screens { get; } = new("screens", UiPpu);
     public Sheet Tutorial { get; } = new("tutorial", UiPpu);
 
-    public IReadOnlyList<Sheet> Sheets => new[] { Cats, Foods, Stage, Backgrounds, Fx, Ui, Shop, Screens, Tutorial }.Where(s => s.Sprites.Count > 0).ToList();
+    public Sheet Browser { get; } = new("browser", UiPpu);
+
+    public IReadOnlyList<Sheet> Sheets => new[] { Cats, Foods, Stage, Backgrounds, Fx, Ui, Shop, Screens, Tutorial, Browser }.Where(s => s.Sprites.Count > 0).ToList();
 
     public void DrawAll()
     {
@@ -37,6 +39,8 @@ public sealed class Build
         Screens.Pack(4096);
         TutorialArt.AddAll(Tutorial);
         Tutorial.Pack(512);
+        BrowserArt.AddAll(Browser);
+        Browser.Pack(512);
     }
 
     public SpriteArt Find(string name)
