@@ -55,6 +55,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public bool isOpen => list != null;
 
+    /// <summary>The open list over the canvas (its backdrop, box and items), or null.</summary>
+    public GameObject? openList => list;
+
     public override bool capturesKeys => isOpen;
 
     /// <summary>Height of the open list before the canvas caps it.</summary>

@@ -373,8 +373,8 @@ public sealed class UiCrawler
     private (int Behaviours, int Tweens, int Routines) Counts() =>
         (GameObject.FindObjectsOfType<Behaviour>(includeInactive: true).Count, loop.RunningTweens, loop.RunningRoutines);
 
-    /// <summary>Buttons a press would reach now: active, interactable, and what the hit test finds at their centre.</summary>
-    private static List<(string Name, Vector2 Screen)> TopButtons()
+    /// <summary>Buttons (and an open list's items) a press would reach now: active, interactable, and what the hit test finds at their centre.</summary>
+    internal static List<(string Name, Vector2 Screen)> TopButtons()
     {
         var found = new List<(string, Vector2)>();
         foreach (var button in GameObject.FindObjectsOfType<Button>())
@@ -383,16 +383,34 @@ public sealed class UiCrawler
             {
                 continue;
             }
-            var rect = rt.CanvasRect;
-            var centre = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
-            if (UiEvents.Raycast(centre, out var target) && target == button.gameObject)
+            Add(button.gameObject, rt);
+        }
+        // An open list takes the whole canvas: its items (and the backdrop that shuts it) are what a press reaches.
+        if (Dropdown.open?.openList is { } list)
+        {
+            var handlers = new List<Behaviour>();
+            list.GetComponentsInChildren(handlers);
+            foreach (var h in handlers)
             {
-                // Canvas units to field pixels (both y up), then to the window's pixels (y down), where input comes from.
-                found.Add((PathOf(button.transform), Screen.ScreenToWindow(centre * (Screen.width / Canvas.ReferenceWidth))));
+                if (h is IPointerClickHandler && h.gameObject.GetComponent<RectTransform>() is { } rt)
+                {
+                    Add(h.gameObject, rt);
+                }
             }
         }
         found.Sort(static (a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         return found;
+
+        void Add(GameObject go, RectTransform rt)
+        {
+            var rect = rt.CanvasRect;
+            var centre = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
+            if (UiEvents.Raycast(centre, out var target) && target == go)
+            {
+                // Canvas units to field pixels (both y up), then to the window's pixels (y down), where input comes from.
+                found.Add((PathOf(go.transform), Screen.ScreenToWindow(centre * (Screen.width / Canvas.ReferenceWidth))));
+            }
+        }
     }
 
     private static string LastName(string path) => path[(path.LastIndexOf('/') + 1)..].ToLowerInvariant();
