@@ -220,6 +220,12 @@ public sealed class UiCrawler
             {
                 button = top.FirstOrDefault(b => LastName(b.Name).Contains("close", StringComparison.OrdinalIgnoreCase));
             }
+            if (button.Name == null)
+            {
+                // A popup that must be answered before it goes (the daily reward while a day is claimable
+                // ignores back on purpose): its claim is the way on.
+                button = top.FirstOrDefault(b => LastName(b.Name).StartsWith("claim", StringComparison.OrdinalIgnoreCase));
+            }
             if (button.Name != null)
             {
                 presses++;
