@@ -25,6 +25,7 @@ internal static class GameStatics
         SongImport.ResetStatics();
         Screens.SongImporter.ResetStatics();
         Services.FilePicker.ResetStatics();
+        Services.StorageRoots.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

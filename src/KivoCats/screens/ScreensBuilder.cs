@@ -69,6 +69,7 @@ public static class ScreensBuilder
             nextSongScreen = next,
             pauseScreen = pauseScreen,
             settingsScreen = settings,
+            fileBrowser = Flow.MainSceneManager.instance?.fileBrowser,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);
