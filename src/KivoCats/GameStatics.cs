@@ -26,6 +26,7 @@ internal static class GameStatics
         Screens.SongImporter.ResetStatics();
         Services.FilePicker.ResetStatics();
         Services.StorageRoots.ResetStatics();
+        Screens.FileBrowser.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

@@ -78,7 +78,8 @@ public sealed class FileBrowser : Behaviour, IListAdapter, IBackPressListener
     {
         var view = row.gameObject.GetComponent<ItemFileView>()!;
         view.onItemSelected = onItemSelected ??= OnItemSelected;
-        view.roots = drives;
+        // The roots show their whole path on the roots' list; the Music folder met inside home is just "Music".
+        view.roots = currentDirectory.Length == 0 ? drives : [];
         view.SetData(listItemData[index]);
         view.SetSelected(index == listItems?.selectedIndex);
     }
@@ -295,6 +296,8 @@ public sealed class FileBrowser : Behaviour, IListAdapter, IBackPressListener
         currentDirectory = parent;
         ReloadFiles();
     }
+
+    internal static void ResetStatics() => instance = null;
 
     // ---- choosing -----------------------------------------------------------------------------------------
 

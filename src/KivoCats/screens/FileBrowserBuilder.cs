@@ -45,7 +45,8 @@ public static class FileBrowserBuilder
         close.OnClick += _ => browser.Hide();
         home.OnClick += _ => browser.OnHomeClick();
         holder.SetActive(false);
-        if (Flow.MainSceneManager.instance is { } scene)
+        // The scene manager is built before the screens and wakes with them, so it is found, not asked for.
+        if (GameObject.FindObjectOfType<Flow.MainSceneManager>(includeInactive: true) is { } scene)
         {
             scene.fileBrowser = holder;
         }

@@ -40,7 +40,7 @@ public sealed class ItemFileView : ItemBaseView, IPointerClickHandler
 
     public Action<ItemFileData>? onItemSelected { get; set; }
 
-    /// <summary>The storage roots, whose rows show the whole path.</summary>
+    /// <summary>The storage roots being listed, whose rows show the whole path.</summary>
     public IReadOnlyCollection<string> roots { get; set; } = [];
 
     public override void SetData(ItemBaseData itemData)

@@ -93,13 +93,13 @@ public static class SongScreenBuilder
         sort.OnClick += _ => screen.OnSortClick();
         file.OnClick += _ => screen.OnFileClick();
         holder.AddComponent<SongListAutoplay>().screen = screen;
-        FileBrowserBuilder.Build(kit, root);
-        BuildSecondaryList(kit, root);
+        var browser = FileBrowserBuilder.Build(kit, root);
+        BuildSecondaryList(kit, root, browser.gameObject);
         return screen;
     }
 
     // The older secondary song list: hidden, and empty with the shipped catalogue, which has no list of its kind.
-    private static void BuildSecondaryList(ScreenKit kit, Transform root)
+    private static void BuildSecondaryList(ScreenKit kit, Transform root, GameObject fileBrowser)
     {
         var canvas = ScreenKit.Full(nameof(CanvasSongList), root);
         var content = ScreenKit.Full("content", canvas.transform);
@@ -119,7 +119,7 @@ public static class SongScreenBuilder
             },
         });
         generator.transform.SetParent(root, false);
-        canvas.AddComponent(new SongSelectSceneObjects { canvasSongList = list, songUIGenerator = generator, fileBrowser = Flow.MainSceneManager.instance?.fileBrowser });
+        canvas.AddComponent(new SongSelectSceneObjects { canvasSongList = list, songUIGenerator = generator, fileBrowser = fileBrowser });
         canvas.SetActive(false);
     }
 
