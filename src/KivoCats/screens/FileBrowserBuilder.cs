@@ -16,7 +16,8 @@ public static class FileBrowserBuilder
     public static FileBrowser Build(ScreenKit kit, Transform root)
     {
         var holder = ScreenKit.Full(nameof(FileBrowser), root);
-        kit.Blocker(holder.transform, ScreenKit.Dim);
+        // Nearly opaque: the song list's own header under it would read through a light dim.
+        kit.Blocker(holder.transform, new Engine.Rendering.Color(0.17f, 0.1f, 0.12f, 0.93f));
 
         var panel = ScreenKit.Box("panel", holder.transform, new Vector2(0.5f, 0f), new Vector2(1010, 1500), new Vector2(0, 800));
         kit.Image(panel, "Ui/shop_frame", ImageType.Sliced).raycastTarget = true;
@@ -70,8 +71,9 @@ public static class FileBrowserBuilder
         view.card = kit.Image(go, "Ui/list_row", ImageType.Sliced);
         view.card.raycastTarget = true;
         view.icon = kit.Picture("icon", go.transform, "Browser/folder", new Vector2(0f, 0.5f), new Vector2(112, 112), new Vector2(90, 0));
-        view.title = kit.Label(ScreenKit.Box("title", go.transform, new Vector2(0f, 0.5f), new Vector2(760, 70), new Vector2(560, 0)),
-            "", 40, ScreenKit.Brown, title: true, align: TextAlignment.Left);
+        // Wide enough for the longest name shown (40 characters and "...").
+        view.title = kit.Label(ScreenKit.Box("title", go.transform, new Vector2(0f, 0.5f), new Vector2(780, 70), new Vector2(570, 0)),
+            "", 32, ScreenKit.Brown, title: true, align: TextAlignment.Left);
         view.recording = kit.Label(ScreenKit.Box("recording", go.transform, new Vector2(0f, 0.5f), new Vector2(760, 40), new Vector2(560, -48)),
             ItemFileView.RecordingText, 28, ScreenKit.SoftBrown, align: TextAlignment.Left);
         go.AddComponent(view);
