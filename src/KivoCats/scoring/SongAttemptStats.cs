@@ -55,7 +55,19 @@ public static class SongAttemptStats
     }
 
     /// <summary>The best grade a completed attempt of the song earned; -1 while it has none.</summary>
-    public static int GetStars(string songId) => PlayerPrefs.GetInt(StarsKeyPrefix + songId, -1);
+    public static int GetStars(string songId) => PlayerPrefs.GetInt(StarsKey(songId), -1);
+
+    // The song list reads a row's grade each time it binds the row while scrolling: the keys are made once.
+    private static readonly Dictionary<string, string> starsKeys = new();
+
+    private static string StarsKey(string songId)
+    {
+        if (!starsKeys.TryGetValue(songId, out var key))
+        {
+            starsKeys[songId] = key = StarsKeyPrefix + songId;
+        }
+        return key;
+    }
 
     /// <summary>
     /// Room for every food of a chart, made when the chart is read: a set that grows while the song plays
@@ -88,7 +100,7 @@ public static class SongAttemptStats
         var stars = Stars;
         if (completed && stars > GetStars(songId))
         {
-            PlayerPrefs.SetInt(StarsKeyPrefix + songId, stars);
+            PlayerPrefs.SetInt(StarsKey(songId), stars);
         }
     }
 

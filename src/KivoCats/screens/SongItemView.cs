@@ -49,6 +49,11 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
 
     public Text? highscoreTMP { get; set; }
 
+    /// <summary>The "Best" caption, which the best grade's stars replace once the song was completed.</summary>
+    public GameObject? bestCaption { get; set; }
+
+    public StarRow? grade { get; set; }
+
     public ButtonExtended? btnPlay { get; set; }
 
     public ButtonExtended? btnWatch { get; set; }
@@ -245,6 +250,12 @@ public sealed class SongItemView : ItemBaseView, IPointerClickHandler
         if (playable && highscoreTMP != null)
         {
             highscoreTMP.text = SongRowTexts.HighScore(songData!);
+        }
+        if (playable && grade != null)
+        {
+            var stars = Scoring.SongAttemptStats.GetStars(songData!.id);
+            grade.Show(stars);
+            bestCaption?.SetActive(stars < 0);
         }
     }
 

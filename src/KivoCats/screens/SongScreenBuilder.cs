@@ -170,8 +170,10 @@ public static class SongScreenBuilder
 
         // The best score (or the preview's download) on the second line, left of the button.
         var best = ScreenKit.Box("high score", go.transform, new Vector2(1f, 0.5f), new Vector2(150, 50), new Vector2(-310, -32));
-        kit.Label(ScreenKit.Box("caption", best.transform, new Vector2(0f, 0.5f), new Vector2(64, 44), new Vector2(32, 0)),
-            "Best", 26, ScreenKit.SoftBrown, align: TextAlignment.Left);
+        view.bestCaption = kit.Label(ScreenKit.Box("caption", best.transform, new Vector2(0f, 0.5f), new Vector2(64, 44), new Vector2(32, 0)),
+            "Best", 26, ScreenKit.SoftBrown, align: TextAlignment.Left).gameObject;
+        // Once completed, the song's best grade stands where the caption was.
+        view.grade = StarRow.Build(kit, best.transform, new Vector2(0f, 0.5f), 22, new Vector2(22, 0));
         view.highscoreTMP = kit.Label(ScreenKit.Box("score", best.transform, new Vector2(1f, 0.5f), new Vector2(90, 50), new Vector2(-45, 2)),
             "---", 36, ScreenKit.Orange, title: true, align: TextAlignment.Right);
         view.highScore = best;

@@ -112,6 +112,21 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void A_completed_songs_row_shows_its_best_grade_in_stars_beside_its_best_score()
+    {
+        var player = Player();
+        player["song_stars_twinkle_star"] = 2;
+        using var run = new GameRun([], player);
+        OpenWithMouse(run);
+        var twinkle = Row("twinkle_star");
+        Assert.Equal(2, twinkle.grade!.Lit);
+        Assert.False(twinkle.bestCaption!.activeSelf);
+        var ode = Row("ode_to_joy");
+        Assert.Equal(-1, ode.grade!.Lit);
+        Assert.True(ode.bestCaption!.activeSelf);
+    }
+
+    [Fact]
     public void An_ads_song_of_price_2_counts_each_advert_on_its_row_and_plays_after_the_second()
     {
         using var run = new GameRun([], Player());

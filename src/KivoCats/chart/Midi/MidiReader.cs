@@ -21,8 +21,11 @@ public static class MidiReader
     /// <summary>A long song with dense charting is well under 200 KB; real multi-track files rarely pass 1 MB.</summary>
     public const int MaxFileBytes = 8 * 1024 * 1024;
 
-    /// <summary>A five-minute chart at 20 notes a second is 6,000 notes; this leaves room for any honest file.</summary>
-    public const int MaxNotes = 262_144;
+    /// <summary>
+    /// A five-minute chart at 20 notes a second is 6,000 notes; this leaves room for any honest file, and for a chart
+    /// of 262,144 notes that each carry a mini-window marker (524,288 note events, about 4 MB of file).
+    /// </summary>
+    public const int MaxNotes = 524_288;
 
     /// <summary>Program, controller and pitch-bend events kept for the synthesizer; past this they are dropped, with a warning.</summary>
     public const int MaxChannelEvents = 262_144;
@@ -330,7 +333,7 @@ public static class MidiReader
         {
             return;
         }
-        const int orderBits = 19; // MaxNotes is 2^18
+        const int orderBits = 20; // MaxNotes is 2^19
         if (maxTick >= 1L << (63 - orderBits))
         {
             raw.Sort(static (a, b) => a.StartTick != b.StartTick ? a.StartTick.CompareTo(b.StartTick) : a.Order.CompareTo(b.Order));
