@@ -259,7 +259,8 @@ public sealed class FileBrowser : Behaviour, IListAdapter, IBackPressListener
         {
             listItemData.Add(new ItemFileData(sub, ItemFileType.Directory));
         }
-        var names = new HashSet<string>(files.Select(Path.GetFileName)!, StringComparer.Ordinal);
+        var recorded = files.Where(f => songExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
         foreach (var file in files)
         {
             if (!dataExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
@@ -269,8 +270,7 @@ public sealed class FileBrowser : Behaviour, IListAdapter, IBackPressListener
             var baseName = Path.GetFileNameWithoutExtension(file);
             // Every MIDI file is listed (music without a recording is synthesized); one with its recording beside it
             // is the kind the game always took, and its row says so.
-            var recording = names.Any(n => Path.GetFileNameWithoutExtension(n) == baseName
-                && songExtensions.Contains(Path.GetExtension(n).ToLowerInvariant()));
+            var recording = recorded.Contains(baseName);
             listItemData.Add(new ItemFileData(file, ItemFileType.File) { hasRecording = recording });
             if (recording)
             {
