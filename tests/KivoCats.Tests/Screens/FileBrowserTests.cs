@@ -156,19 +156,50 @@ public sealed class FileBrowserTests
         Assert.Equal(vanished ? 4 : 1, Titles().Count);
     }
 
-    [Fact]
-    public void A_file_chosen_in_the_browser_is_imported_hides_the_browser_and_plays_to_complete_under_autoplay()
+    // 24 lane notes, half a second apart, and a recording beside them.
+    private static string LaneSong(string folder)
     {
-        using var home = new FakeHome();
         var w = new MidiFileWriter(480);
         var t = w.AddTrack();
         for (var i = 0; i < 24; i++)
         {
             t.Note(960 + i * 480, 96 + i % 3, 120);
         }
-        var folder = Path.Combine(home.Home, "Tunes");
-        w.WriteTo(folder, "lane song.mid");
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets", "ode_to_joy.mp3"), Path.Combine(folder, "lane song.mp3"));
+        return w.WriteTo(folder, "lane song.mid");
+    }
+
+    [Fact]
+    public void A_file_chosen_from_the_song_list_is_selected_on_the_list_behind_a_category_and_plays_from_it()
+    {
+        using var home = new FakeHome();
+        var chart = LaneSong(Path.Combine(home.Home, "Tunes"));
+        using var run = new GameRun([], storedInts: Player(), storedStrings: new JsonObject { ["SongListCategory"] = "Classical" });
+        home.Use();
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(0.6);
+        Assert.True(StatesManager.instance!.ChangeToSelectSongState());
+        run.StepUntil(() => SongScreen.instance!.IsOpen, 2);
+        OpenBrowser(run);
+        Browser.OnItemSelected(new ItemFileData(chart, ItemFileType.File));
+        Assert.False(FileBrowser.IsOpen);
+        run.StepUntil(() => SongManager.selectedSong?.id == "lane_song_imported", 10);
+
+        var list = SongScreen.instance!;
+        var song = SongManager.selectedSong!;
+        Assert.Contains(song, list.listSongData);
+        Assert.True(song.IsPlayable());
+        Assert.Equal(GameState.SelectSong, run.State);
+        list.PlaySong(song);
+        run.StepUntil(() => run.State == GameState.ActionPhase && SongManager.GetCurrentSong() == song, 10);
+    }
+
+    [Fact]
+    public void A_file_chosen_in_the_browser_is_imported_hides_the_browser_and_plays_to_complete_under_autoplay()
+    {
+        using var home = new FakeHome();
+        var folder = Path.Combine(home.Home, "Tunes");
+        LaneSong(folder);
 
         using var run = new GameRun(["--autoplay", "--songs", "1"]);
         home.Use();
