@@ -25,6 +25,8 @@ internal static class GameStatics
         SongImport.ResetStatics();
         Screens.SongImporter.ResetStatics();
         Services.FilePicker.ResetStatics();
+        Services.StorageRoots.ResetStatics();
+        Screens.FileBrowser.ResetStatics();
         SongDataLoader.ResetStatics();
         DownloadManager.ResetStatics();
         ContentLinks.Reset();

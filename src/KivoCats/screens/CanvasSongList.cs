@@ -65,7 +65,7 @@ public sealed class CanvasSongList : Behaviour
         return scrollViewContent;
     }
 
-    private void OpenFileBrowser() => MainSceneManager.instance?.fileBrowser?.SetActive(true);
+    private void OpenFileBrowser() => SongImporter.instance?.PickAndImport();
 
     private void Hide() => gameObject.SetActive(false);
 

@@ -44,6 +44,10 @@ public static class GameTexts
         ("Music without a recording plays through {0}", "Music without a recording plays through {0}", "没有录音的音乐将用 {0} 演奏"),
         ("No SoundFont found: install fluid-soundfont-gm", "No SoundFont found: install fluid-soundfont-gm", "未找到音色库：请安装 fluid-soundfont-gm"),
         ("Drop a .mid file on the window to import it", "Drop a .mid file on the window to import it", "把 .mid 文件拖到窗口里即可导入"),
+        ("Go Up", "Go Up", "返回上一级"),
+        ("with recording", "with recording", "附带录音"),
+        ("Your folders", "Your folders", "我的文件夹"),
+        ("No folder and no MIDI file here", "No folder and no MIDI file here", "这里没有文件夹，也没有乐曲文件"),
 
         // pause
         ("Paused", "Paused", "暂停"),

@@ -69,6 +69,7 @@ public static class ScreensBuilder
             nextSongScreen = next,
             pauseScreen = pauseScreen,
             settingsScreen = settings,
+            fileBrowser = GameObject.FindObjectOfType<FileBrowser>(includeInactive: true)?.gameObject,
             scoreText = hud.gameplayUI.Count > 0 ? hud.gameplayUI[0] : null,
         });
         AdoptRoom(c);

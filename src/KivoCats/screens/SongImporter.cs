@@ -78,10 +78,13 @@ public sealed class SongImporter : Behaviour
         }
     }
 
-    /// <summary>The desktop's file dialog, in the folder of the last import; without one, how to import instead.</summary>
+    /// <summary>
+    /// The desktop's file dialog, in the folder of the last import, while the native dialog is on and the desktop has
+    /// one; otherwise the game's own file browser; without either, how to import instead.
+    /// </summary>
     public void PickAndImport()
     {
-        if (!Services.FilePicker.Pick(StartFolder(), path =>
+        if (SettingManager.GetBool(SettingName.NativeFileBrowser) && Services.FilePicker.Find() != null && Services.FilePicker.Pick(StartFolder(), path =>
         {
             if (path != null)
             {
@@ -89,6 +92,10 @@ public sealed class SongImporter : Behaviour
                 Import(path);
             }
         }))
+        {
+            return;
+        }
+        if (!FileBrowser.Open())
         {
             PopupManager.ShowNotice(GameTexts.Get(ImportButtonText), GameTexts.Get("Drop a .mid file on the window to import it"));
         }

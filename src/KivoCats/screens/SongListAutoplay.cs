@@ -26,7 +26,7 @@ public sealed class SongListAutoplay : Behaviour
 
     public SongScreen? screen { get; set; }
 
-    protected override void Awake() => AutoplayBot.Waiting ??= static () => Wanted != null;
+    protected override void Awake() => AutoplayBot.Waiting ??= static () => Wanted != null || FileBrowser.IsOpen || SongImport.IsImporting;
 
     /// <summary>
     /// Asked by the next-song screen's autoplay with the song offered: true when the list will unlock it, and the

@@ -134,7 +134,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
                 rt.sizeDelta -= new System.Numerics.Vector2(0f, h);
                 rt.anchoredPosition += new System.Numerics.Vector2(0f, h / 2f);
             }
-            listSong.keysAccepted = () => shown && UiLayers.Accepts(UiLayer.Screen);
+            listSong.keysAccepted = () => shown && !FileBrowser.IsOpen && UiLayers.Accepts(UiLayer.Screen);
             listSong.OnSelectionMoved += OnKeyboardSelection;
             listSong.OnSubmit += OnKeyboardSubmit;
         }
@@ -199,7 +199,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
 
     protected override void Update()
     {
-        if (shown && UiLayers.Accepts(UiLayer.Screen))
+        if (shown && !FileBrowser.IsOpen && UiLayers.Accepts(UiLayer.Screen))
         {
             ReadSearchKeys();
         }
@@ -272,13 +272,14 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         }
     }
 
-    /// <summary>Admin mode's local and test songs first, then the catalogue in its order; shown through the category, search and sort.</summary>
+    /// <summary>The player's imported songs and admin mode's test songs first, then the catalogue in its order; shown through the category, search and sort.</summary>
     public void ReloadSongList()
     {
         allSongs.Clear();
+        // The player's own imports are always there; the test songs only for a developer.
+        allSongs.AddRange(SongManager.GetLocalSongs());
         if (SettingManager.GetBool(SettingName.AdminMode))
         {
-            allSongs.AddRange(SongManager.GetLocalSongs());
             allSongs.AddRange(SongManager.GetTestSongs());
         }
         allSongs.AddRange(SongManager.GetListSongs());
@@ -505,11 +506,26 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
         }
     }
 
+    // The imported song is selected and scrolled to, so the player plays it from its row: a search or a category
+    // that would hide it is cleared first.
     private void OnSongImported(SongInfo song)
     {
         ReloadSongList();
+        if (!listSongData.Contains(song))
+        {
+            SettingManager.SetString(SettingName.SongListCategory, "");
+            search = "";
+            Refilter();
+        }
         SongManager.SelectSong(song);
+        if (shown)
+        {
+            FocusSong(song);
+        }
     }
+
+    /// <summary>The file button: the desktop's file dialog, or the game's own browser.</summary>
+    public void OnFileClick() => SongImporter.instance?.PickAndImport();
 
     private void OnSongSelected(SongInfo song)
     {
@@ -565,7 +581,8 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     {
         var list = SongManager.GetListSongs();
         var offset = allSongs.Count - list.Count;
-        if (offset < 0 || (offset > 0) != SettingManager.GetBool(SettingName.AdminMode))
+        var before = SongManager.GetLocalSongs().Count + (SettingManager.GetBool(SettingName.AdminMode) ? SongManager.GetTestSongs().Count : 0);
+        if (offset != before)
         {
             return true;
         }

@@ -46,6 +46,7 @@ public static class SongScreenBuilder
         buttons.Add(close);
         kit.Label("title", window.transform, "Songs", 80, ScreenKit.White, new Vector2(0.5f, 1f), new Vector2(340, 120), new Vector2(-110, -98), title: true);
         var coins = ScreensBuilder.CoinPill(kit, window.transform, "coins");
+        var file = kit.RoundButton("file", window.transform, ButtonID.None, "Ui/button_round_blue", "Browser/folder", new Vector2(0f, 1f), 110, new Vector2(240, -95));
 
         var searchBox = ScreenKit.Box("search", window.transform, new Vector2(0.5f, 0f), new Vector2(600, 100), new Vector2(-190, 1625));
         kit.Image(searchBox, "Ui/input_field", Engine.Ui.ImageType.Sliced);
@@ -82,6 +83,7 @@ public static class SongScreenBuilder
             sortLabel = sortLabel,
             searchLabel = searchLabel,
             emptyNotice = empty.gameObject,
+            btnFile = file.gameObject,
             rowTemplate = parent => Row(kit, parent),
             tabTemplate = name => Tab(kit, tabsGo.transform, tabs, name),
         });
@@ -89,13 +91,15 @@ public static class SongScreenBuilder
         close.OnClick += _ => screen.OnBack();
         footerPlay.OnClick += _ => screen.OnFooterPlay();
         sort.OnClick += _ => screen.OnSortClick();
+        file.OnClick += _ => screen.OnFileClick();
         holder.AddComponent<SongListAutoplay>().screen = screen;
-        BuildSecondaryList(kit, root);
+        var browser = FileBrowserBuilder.Build(kit, root);
+        BuildSecondaryList(kit, root, browser.gameObject);
         return screen;
     }
 
     // The older secondary song list: hidden, and empty with the shipped catalogue, which has no list of its kind.
-    private static void BuildSecondaryList(ScreenKit kit, Transform root)
+    private static void BuildSecondaryList(ScreenKit kit, Transform root, GameObject fileBrowser)
     {
         var canvas = ScreenKit.Full(nameof(CanvasSongList), root);
         var content = ScreenKit.Full("content", canvas.transform);
@@ -115,7 +119,7 @@ public static class SongScreenBuilder
             },
         });
         generator.transform.SetParent(root, false);
-        canvas.AddComponent(new SongSelectSceneObjects { canvasSongList = list, songUIGenerator = generator, fileBrowser = Flow.MainSceneManager.instance?.fileBrowser });
+        canvas.AddComponent(new SongSelectSceneObjects { canvasSongList = list, songUIGenerator = generator, fileBrowser = fileBrowser });
         canvas.SetActive(false);
     }
 
