@@ -68,6 +68,24 @@ public class SongImportTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_of_players_file_dropped_on_the_window_plays_to_the_end_without_a_miss(string kind)
+    {
+        using var run = new GameRun(["--autoplay", "--songs", "1"]);
+        run.StepUntilState(GameState.ActionPhase);
+        var file = Path.Combine(run.Flow.DataFolder, "music", "dropped.mid");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, RealWorldMidiFiles.Make(kind));
+        run.Flow.Platform.HeadlessWindow.Drop(file);
+        run.RunToQuit(maxSeconds: 200);
+        var report = run.Finish();
+        Assert.Equal("dropped_imported", SongManager.GetCurrentSong()!.id);
+        Assert.Equal("Complete", report.GetProperty("finalState").GetString());
+        Assert.Equal(0, report.GetProperty("misses").GetInt32());
+        Assert.True(report.GetProperty("notesEaten").GetInt32() >= 15, kind);
+    }
+
     [Fact]
     public void A_chart_dropped_on_the_home_menu_becomes_the_current_song_with_its_recording_and_a_notice()
     {

@@ -220,4 +220,34 @@ public sealed class FileBrowserTests
         Assert.Equal(0, report.GetProperty("misses").GetInt32());
         Assert.Equal(24, report.GetProperty("notesEaten").GetInt32());
     }
+
+    public static TheoryData<string> Kinds => new(Content.RealWorldMidiFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_of_players_file_chosen_in_the_browser_plays_to_the_end_without_a_miss(string kind)
+    {
+        using var home = new FakeHome();
+        var folder = Path.Combine(home.Home, "Tunes");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "tune.mid"), Content.RealWorldMidiFiles.Make(kind));
+
+        using var run = new GameRun(["--autoplay", "--songs", "1"]);
+        home.Use();
+        run.StepUntilState(GameState.ActionPhase);
+        OpenBrowser(run);
+        run.Press(Key.Down);
+        run.Press(Key.Enter);
+        Assert.Equal(folder, Browser.currentDirectory);
+        run.Press(Key.Down);
+        run.Press(Key.Enter);
+        Assert.False(FileBrowser.IsOpen);
+
+        run.RunToQuit(200);
+        var report = run.Finish();
+        Assert.Equal("tune_imported", SongManager.GetCurrentSong()!.id);
+        Assert.Equal("Complete", report.GetProperty("finalState").GetString());
+        Assert.Equal(0, report.GetProperty("misses").GetInt32());
+        Assert.True(report.GetProperty("notesEaten").GetInt32() >= 15, kind);
+    }
 }
