@@ -16,7 +16,8 @@ public static class SongCommand
 {
     public const string Usage = "Usage: KivoCats song ID [--data-dir DIR] [--content-url URL] [--no-server] [--delete-cache]";
 
-    private const double MaxSeconds = 120;
+    /// <summary>How long the command waits for a song to be ready; tests shorten it.</summary>
+    internal static double MaxSeconds { get; set; } = 120;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
