@@ -98,41 +98,20 @@ public sealed class AudioSystem
     public float MusicVolume
     {
         get => musicVolume;
-        set
-        {
-            musicVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
-            lock (Gate)
-            {
-                ctlMusicVolume = musicVolume;
-            }
-        }
+        set => SetGain(ref musicVolume, ref ctlMusicVolume, value);
     }
 
     /// <summary>Gain of everything outside the music group (effects, menu sounds), on top of the master volume.</summary>
     public float EffectsVolume
     {
         get => effectsVolume;
-        set
-        {
-            effectsVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
-            lock (Gate)
-            {
-                ctlEffectsVolume = effectsVolume;
-            }
-        }
+        set => SetGain(ref effectsVolume, ref ctlEffectsVolume, value);
     }
 
     public float MasterVolume
     {
         get => masterVolume;
-        set
-        {
-            masterVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
-            lock (Gate)
-            {
-                ctlMasterVolume = masterVolume;
-            }
-        }
+        set => SetGain(ref masterVolume, ref ctlMasterVolume, value);
     }
 
     /// <summary>
@@ -166,6 +145,24 @@ public sealed class AudioSystem
         Log.Info("Audio started at " + SampleRate + " Hz" + (audioDevice.IsReal ? "" : " (silent)"));
         audioDevice.Start(Render);
         return true;
+    }
+
+    /// <summary>A source in the music group (songs, previews, menu music).</summary>
+    public AudioSource CreateMusicSource()
+    {
+        var source = CreateSource();
+        source.outputAudioMixerGroup = AudioMixerGroup.Music;
+        return source;
+    }
+
+    // A gain from 0 to 1 (NaN counts as 1), kept for the game and handed to the mixing thread.
+    private void SetGain(ref float kept, ref float forMixer, float value)
+    {
+        kept = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+        lock (Gate)
+        {
+            forMixer = kept;
+        }
     }
 
     public AudioSource CreateSource()

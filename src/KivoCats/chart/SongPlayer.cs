@@ -209,8 +209,7 @@ public sealed partial class SongPlayer : Behaviour, ISongPlayer, ISongAudioPlaye
         registered = true;
         if (audioSource == null && GameLoop.Current != null)
         {
-            audioSource = GameLoop.Current.Audio.CreateSource();
-            audioSource.outputAudioMixerGroup = AudioMixerGroup.Music;
+            audioSource = GameLoop.Current.Audio.CreateMusicSource();
             ownsAudioSource = true;
         }
         _mixer ??= GetComponent<EndlessModeAudioMixer>();

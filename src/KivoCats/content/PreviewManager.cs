@@ -52,8 +52,7 @@ public sealed class PreviewManager : Behaviour, ISongPreviewManager
         registered = true;
         if (audioSource == null && GameLoop.Current != null)
         {
-            audioSource = GameLoop.Current.Audio.CreateSource();
-            audioSource.outputAudioMixerGroup = AudioMixerGroup.Music;
+            audioSource = GameLoop.Current.Audio.CreateMusicSource();
             ownsSource = true;
         }
         if (audioSource != null)
