@@ -116,6 +116,7 @@ public sealed class TutorialUI : Singleton<TutorialUI>, IBackPressListener
         currentGuide?.Show();
         screen?.SetActive(true);
         isActive = true;
+        StatesManager.OnGameStateChanged += OnGameStateChanged;
         onTargetClick = onClick;
         onSkip = onSkipped;
         CatSwipeControl.isEnabled = false;
@@ -230,6 +231,16 @@ public sealed class TutorialUI : Singleton<TutorialUI>, IBackPressListener
         skipped?.Invoke();
     }
 
+    // A key that leaves the home menu (the gear's O, the list's L, the shop's K) goes past the introduction: it
+    // counts as skipped, or the spotlight would stay over the next screen and light whatever sits at its place.
+    private void OnGameStateChanged(GameState state)
+    {
+        if (isActive && state is not (GameState.Home or GameState.ActionPhase))
+        {
+            OnCoverClick();
+        }
+    }
+
     private void Pass()
     {
         PlayerPrefs.SetInt(KEY_TUTORIAL + currentId, 1);
@@ -239,6 +250,7 @@ public sealed class TutorialUI : Singleton<TutorialUI>, IBackPressListener
     public void Hide()
     {
         isActive = false;
+        StatesManager.OnGameStateChanged -= OnGameStateChanged;
         screen?.SetActive(false);
         currentGuide?.Hide();
         Tweens.Kill(tweenId);

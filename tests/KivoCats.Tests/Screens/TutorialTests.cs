@@ -25,6 +25,18 @@ public sealed class TutorialTests
     private static TutorialUI Overlay => TutorialUI.Instance!;
 
     [Fact]
+    public void A_key_that_leaves_the_home_menu_during_an_introduction_skips_it_instead_of_lighting_the_next_screen()
+    {
+        using var run = new GameRun([], TwoResults());
+        run.StepUntil(() => TutorialUI.IsActive, 10);
+        run.StepSeconds(1);
+        run.Press(KivoCats.Engine.Input.Key.O);
+        run.StepUntilState(GameState.Settings, 2);
+        Assert.False(TutorialUI.IsActive);
+        Assert.True(TutorialUI.IsTutorialPassed(TutorialID.Songs));
+    }
+
+    [Fact]
     public void The_song_list_then_the_skins_are_introduced_one_at_a_time_and_each_is_passed_for_good_by_a_tap_or_a_skip()
     {
         using var run = new GameRun([], TwoResults());
