@@ -5,7 +5,8 @@ It starts its own Xvfb display and the game in it (a fresh data folder of a play
 coins), drives the window with xdotool (XTEST: the same X events a mouse or keyboard makes), and follows the game
 through its log. For each of the eight list songs, in list order: open the list (Songs / L), highlight the song
 (a click on its row / the arrow keys) and hear its preview, unlock it (adverts watched to their end and closed,
-coins through the confirm popup, a cloud song's download) and play it (a press on the field / Space) until the
+coins through the confirm popup, a cloud song's download from a content store of its own, handed out at 250 kB/s
+by a loopback proxy so that its progress can be seen) and play it (a press on the field / Space) until the
 first food falls through (the cats are not steered), then "No, thanks" and home from the result. Last, the list
 opens and Back (the X / Escape) returns home.
 
@@ -25,7 +26,12 @@ import json
 import os
 import re
 import shutil
+import http.server
 import signal
+import threading
+import urllib.error
+import urllib.request
+import socket
 import subprocess
 import sys
 import time
@@ -46,18 +52,20 @@ UNLOCK = {
 CLOUD = {"oh_susanna", "mountain_king", "kivo_dash"}
 
 # Canvas points (1080 x 1920, y from the top) of what the mouse presses.
-SONGS_BUTTON = (314, 1740)
+# The Songs button: the first of three buttons, or of four once a failed song has brought the Hearts booster.
+SONGS_BUTTON_OF_THREE = (314, 1724)
+SONGS_BUTTON_OF_FOUR = (200, 1724)
 LIST_BACK = (100, 92)
 ROW_BODY_X, ROW_BUTTON_X = 440, 884
 # Row centres: with the list at its top, rows 0-5; scrolled to its end, rows 2-7.
 ROW_Y_TOP = [666, 870, 1074, 1278, 1482, 1686]
-ROW_Y_END = {}
+ROW_Y_END = {2: 680, 3: 882, 4: 1086, 5: 1290, 6: 1494, 7: 1698}
 LIST_MIDDLE = (540, 1200)
 ADVERT_CLOSE = (980, 90)
-CONFIRM_YES = (540, 1140)
+CONFIRM_YES = (720, 1080)
 FIELD = (270, 1300)
 REVIVE_NO = (540, 1402)
-RESULT_HOME = (220, 1500)
+RESULT_HOME = (220, 1096)
 
 
 class Walk:
@@ -75,6 +83,9 @@ class Walk:
         self.shots = 0
         self.window = None
         self.procs = []
+        self.songs_failed = 0
+        self.tail = None
+        self.tail_stop = False
 
     # ---- processes -----------------------------------------------------------------------------------------
 
@@ -90,12 +101,22 @@ class Walk:
         self.xvfb = subprocess.Popen(["Xvfb", self.display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
                                      stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         self.procs.append(self.xvfb)
-        time.sleep(1.0)
+        # A content store of its own on a free port: another game on this machine may hold the usual one.
+        port = free_port()
+        self.server = subprocess.Popen(["dotnet", GAME, "serve", "--port", str(port)], cwd=ROOT,
+                                       stdout=open(os.path.join(self.out, "server.txt"), "w"), stderr=subprocess.STDOUT)
+        self.procs.append(self.server)
+        wait_port(port, 30)
+        self.store = SlowStore(f"http://127.0.0.1:{port}", 250_000)
+        threading.Thread(target=self.store.serve_forever, daemon=True).start()
+        store_url = f"http://127.0.0.1:{self.store.server_address[1]}/"
         args = ["dotnet", GAME, "--data-dir", self.data, "--report", os.path.join(self.out, "report.json"),
-                "--size", f"{WIN_W}x{WIN_H}", "--log-level", "Verbose"]
+                "--size", f"{WIN_W}x{WIN_H}", "--log-level", "Verbose", "--content-url", store_url]
         self.game = subprocess.Popen(args, env=self.env, stdout=open(os.path.join(self.out, "stdout.txt"), "w"),
                                      stderr=subprocess.STDOUT, cwd=ROOT)
         self.procs.append(self.game)
+        self.tail = threading.Thread(target=self.tail_log, daemon=True)
+        self.tail.start()
         self.wait_line(r"Game State changes from: Home to ActionPhase", 60)
         out = subprocess.run(["xdotool", "search", "--sync", "--onlyvisible", "--pid", str(self.game.pid)],
                              env=self.env, capture_output=True, text=True, timeout=20).stdout.split()
@@ -121,6 +142,7 @@ class Walk:
         self.record_start = time.time()
 
     def stop(self):
+        self.tail_stop = True
         if self.game.poll() is None:
             self.game.send_signal(signal.SIGTERM)
             try:
@@ -139,7 +161,17 @@ class Walk:
 
     # ---- the log ---------------------------------------------------------------------------------------------
 
+    def tail_log(self):
+        # Lines are stamped when they appear (within 20 ms), whatever the walk is waiting for meanwhile.
+        while not self.tail_stop:
+            self.read_new_lines()
+            time.sleep(0.02)
+
     def read_log(self):
+        if self.tail is None:
+            self.read_new_lines()
+
+    def read_new_lines(self):
         if not os.path.exists(self.log_path):
             return
         with open(self.log_path, "r", errors="replace") as f:
@@ -220,11 +252,11 @@ class Walk:
         self.opened_at_line = self.cursor
         self.events.append((time.time(), "open list"))
         if self.mode == "mouse":
-            self.click(SONGS_BUTTON, "Songs")
+            self.click(SONGS_BUTTON_OF_FOUR if self.songs_failed else SONGS_BUTTON_OF_THREE, "Songs")
         else:
             self.key("l", "L")
-        self.state("SelectSong")
-        self.events.append((time.time(), "list opened"))
+        seen, _ = self.state("SelectSong")
+        self.events.append((seen, "list opened"))
         time.sleep(0.8)
 
     def highlight(self, index):
@@ -245,6 +277,9 @@ class Walk:
                 self.key("Down")
                 time.sleep(0.15)
         self.events.append((time.time(), "highlight " + song))
+        if song in CLOUD:
+            time.sleep(0.6)
+            self.shot("preview-download-" + song)
         # The preview plays once it is read from the game's files, or downloaded first for a cloud song; the
         # current song's preview started when the list opened.
         seen, _ = self.wait_line(r"Preview of " + re.escape(song) + r" plays", 15, since=self.opened_at_line)
@@ -277,6 +312,9 @@ class Walk:
                 self.wait_line(r"RewardedVideoOnAdRewardedEvent", 10)
                 watched += 1
                 self.events.append((time.time(), f"advert {watched}/{price} for {song}"))
+                if watched == price and song in CLOUD:
+                    time.sleep(2.0)
+                    self.shot("download-" + song)
                 if watched < price:
                     # The next advert loads before it can be asked for.
                     self.wait_line(r"RewardedVideoOnAdAvailable", 20)
@@ -292,7 +330,7 @@ class Walk:
             else:
                 self.key("Return", "Enter: Yes")
             if song in CLOUD:
-                time.sleep(0.35)
+                time.sleep(2.0)
                 self.shot("download-" + song)
         else:
             self.act("play")
@@ -311,11 +349,14 @@ class Walk:
         self.events.append((time.time(), "playing " + song))
         self.state("ShowRevive", 40)
         time.sleep(0.7)
+        if song == SONGS[0]:
+            self.shot("revive")
         if self.mode == "mouse":
             self.click(REVIVE_NO, "No, thanks")
         else:
             self.key("Escape", "Escape: no thanks")
         self.state("Failed", 10)
+        self.songs_failed += 1
         time.sleep(2.5)
         self.read_log()
         if any("InterstitialAdShowSucceededEvent" in l for _, l in self.lines[self.cursor:]):
@@ -327,6 +368,8 @@ class Walk:
                 self.key("Return", "Enter closes the interstitial")
             time.sleep(1.0)
         time.sleep(2.0)
+        if song == SONGS[0]:
+            self.shot("result")
         if self.mode == "mouse":
             self.click(RESULT_HOME, "result home")
         else:
@@ -354,8 +397,8 @@ class Walk:
             self.click(LIST_BACK, "Back")
         else:
             self.key("Escape", "Escape: back")
-        self.state("Home", 5)
-        self.events.append((time.time(), "home"))
+        seen, _ = self.state("Home", 5)
+        self.events.append((seen, "home"))
         time.sleep(3.0)
         self.shot("home-again")
         # Quit as a player does (Escape on the home menu, then Yes), so the game writes its run report.
@@ -363,6 +406,67 @@ class Walk:
         time.sleep(0.8)
         self.key("Return", "Enter: quit")
         self.game.wait(20)
+
+
+class SlowStore(http.server.ThreadingHTTPServer):
+    """A loopback proxy in front of the content store that hands out songs at a modem's pace, so the download's
+    progress stays on screen long enough to be seen (the store itself answers on loopback in milliseconds)."""
+
+    daemon_threads = True
+
+    def __init__(self, upstream, bytes_per_second):
+        self.upstream = upstream
+        self.rate = bytes_per_second
+        super().__init__(("127.0.0.1", 0), SlowStoreHandler)
+
+
+class SlowStoreHandler(http.server.BaseHTTPRequestHandler):
+    def log_message(self, *args):
+        pass
+
+    def do_GET(self):
+        request = urllib.request.Request(self.server.upstream + self.path)
+        for name in ("Range", "If-Range", "If-None-Match"):
+            if self.headers.get(name):
+                request.add_header(name, self.headers[name])
+        try:
+            answer = urllib.request.urlopen(request, timeout=10)
+        except urllib.error.HTTPError as e:
+            answer = e
+        self.send_response(answer.status if hasattr(answer, "status") else answer.code)
+        for name, value in answer.headers.items():
+            if name.lower() not in ("transfer-encoding", "connection", "date", "server"):
+                self.send_header(name, value)
+        self.end_headers()
+        slow = self.path.endswith((".mp3", ".mid"))
+        chunk = 8192
+        while True:
+            data = answer.read(chunk)
+            if not data:
+                break
+            try:
+                self.wfile.write(data)
+            except (BrokenPipeError, ConnectionResetError):
+                return
+            if slow:
+                time.sleep(chunk / self.server.rate)
+
+
+def free_port():
+    with socket.socket() as s:
+        s.bind(("127.0.0.1", 0))
+        return s.getsockname()[1]
+
+
+def wait_port(port, timeout):
+    deadline = time.time() + timeout
+    while time.time() < deadline:
+        try:
+            with socket.create_connection(("127.0.0.1", port), 0.5):
+                return
+        except OSError:
+            time.sleep(0.2)
+    raise TimeoutError("the content store did not listen on " + str(port))
 
 
 def sink_input_of(pid):
@@ -384,41 +488,72 @@ def rms_db(wav, start, length):
     return -120.0 if value <= 0 else 20 * __import__("math").log10(value)
 
 
-def analyse(walk):
-    summary = {"mode": walk.mode, "events": [[round(t - walk.record_start, 2), e] for t, e in walk.events] if walk.recorder else []}
-    if not walk.recorder:
-        return summary
-    wav = os.path.join(walk.out, "game.wav")
-    subprocess.run(["sox", "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", walk.raw, wav], check=True)
-    previews, openings = [], []
-    for t, e in walk.events:
-        at = t - walk.record_start
+def preview_file(song):
+    for folder in (os.path.join(ROOT, "assets", "StreamingAssets"), os.path.join(ROOT, "assets", "Cloud", "songs")):
+        path = os.path.join(folder, song + "_preview.mp3")
+        if os.path.exists(path):
+            return path
+    return None
+
+
+def analyse(out, events):
+    """events: (seconds from the recording's start, what). Levels of the recording (game.raw) around them."""
+    raw = os.path.join(out, "game.raw")
+    wav = os.path.join(out, "game.wav")
+    subprocess.run(["sox", "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", raw, wav], check=True)
+    previews, openings, homes = [], [], []
+    last_cue = 0.0
+    # A preview's event carries the time its log line was read, which may come before the highlight's.
+    for at, e in sorted(events, key=lambda x: x[0]):
+        if e in ("list opened",) or e.startswith("highlight "):
+            last_cue = at
         if e.startswith("preview "):
-            # The preview starts once it is read (or downloaded): find where the level first rises after the highlight.
-            # The log is read every 50 ms: the preview began up to that much before its line was seen.
-            start = at - 0.3
-            for step in range(0, 40):
-                level = rms_db(wav, at - 0.3 + step * 0.05, 0.05)
-                if level is not None and level > -60:
-                    start = at - 0.3 + step * 0.05
-                    break
+            song = e.split(" ", 1)[1]
+            # The preview began at most 50 ms before its log line was read (plus the sound server's latency), from
+            # volume 0, while whatever played before (the menu music, another preview) stopped at once: its start
+            # is the quietest 25 ms around the line.
+            search = max(last_cue - 0.1, at - 0.3)
+            levels = []
+            for step in range(0, 24):
+                level = rms_db(wav, search + step * 0.025, 0.025)
+                levels.append((level if level is not None else 0, search + step * 0.025))
+            start = min(levels)[1]
             halves = [rms_db(wav, start + i * 0.5, 0.5) for i in range(5)]
-            previews.append({"song": e.split(" ", 1)[1], "riseSeenAt": round(start, 2),
-                             "rmsDbPerHalfSecond": [None if h is None else round(h, 1) for h in halves]})
+            # The same half seconds of the preview file itself: the difference is the gain the game applied.
+            source = preview_file(song)
+            gains = None
+            if source:
+                plain = [rms_db(source, i * 0.5, 0.5) for i in range(5)]
+                gains = [None if h is None or p is None else round(h - p, 1) for h, p in zip(halves, plain)]
+            previews.append({"song": song, "startsAt": round(start, 2),
+                             "rmsDbPerHalfSecond": [None if h is None else round(h, 1) for h in halves],
+                             "gainDbAgainstFile": gains})
         if e == "list opened":
+            # The menu music stops at once and the preview starts from silence: between them the level dips.
+            dip = min(rms_db(wav, at + i * 0.025, 0.05) or -120 for i in range(16))
             openings.append({"at": round(at, 2), "rmsDbHalfSecondBefore": round(rms_db(wav, at - 0.6, 0.5) or -120, 1),
-                             "rmsDbFirst0.3sAfter": round(rms_db(wav, at + 0.05, 0.3) or -120, 1)})
-    summary["previews"] = previews
-    summary["listOpenings"] = openings
-    return summary
+                             "quietest50msInThe0.4sAfter": round(dip, 1)})
+        if e == "home":
+            # Back home from the list: the preview stops, the menu music fades in again.
+            homes.append({"at": round(at, 2), "rmsDbPerHalfSecond": [round(rms_db(wav, at + i * 0.5, 0.5) or -120, 1) for i in range(6)]})
+    return {"previews": previews, "listOpenings": openings, "backHome": homes}
 
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    parser.add_argument("--mode", choices=["mouse", "keys"], required=True)
+    parser.add_argument("--mode", choices=["mouse", "keys"], default="keys")
     parser.add_argument("--out", required=True)
     parser.add_argument("--display", default=":57")
+    parser.add_argument("--analyse", action="store_true", help="only analyse the recording of an earlier walk in --out")
     args = parser.parse_args()
+    if args.analyse:
+        with open(os.path.join(args.out, "summary.json")) as f:
+            summary = json.load(f)
+        summary.update(analyse(args.out, summary["events"]))
+        with open(os.path.join(args.out, "summary.json"), "w") as f:
+            json.dump(summary, f, indent=1)
+        print(json.dumps({k: summary[k] for k in ("previews", "listOpenings", "backHome")}, indent=1))
+        return 0
     walk = Walk(args.mode, os.path.abspath(args.out), args.display)
     ok = False
     try:
@@ -432,8 +567,10 @@ def main():
             pass
     finally:
         walk.stop()
-    summary = analyse(walk)
-    summary["completed"] = ok
+    summary = {"mode": walk.mode, "completed": ok}
+    if walk.recorder:
+        summary["events"] = [[round(t - walk.record_start, 3), e] for t, e in walk.events]
+        summary.update(analyse(walk.out, summary["events"]))
     report = os.path.join(walk.out, "report.json")
     if os.path.exists(report):
         with open(report) as f:
