@@ -51,6 +51,11 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public UiWindow? skinSelectScreen { get; set; }
     public UiWindow? shopScreen { get; set; }
     public GameplayUI? gameplayUI { get; set; }
+
+    /// <summary>The two touch halves under the screens (the raw-touch tracker sorts fingers by the left one).</summary>
+    public Engine.Ui.RectTransform? leftArea { get; set; }
+
+    public Engine.Ui.RectTransform? rightArea { get; set; }
     public ButtonManager? buttonManager { get; set; }
     public Text? endSongPanelScoretxt { get; set; }
     public Text? songName { get; set; }
