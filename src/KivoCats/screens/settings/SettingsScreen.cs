@@ -123,8 +123,13 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
         }
     }
 
-    public void Show()
+    /// <summary>Whether back leads to the start of the song the screen was opened from, not home.</summary>
+    public bool backToPlay { get; private set; }
+
+    /// <param name="backToPlay">opened from the in-play panel: back returns to the song's start</param>
+    public void Show(bool backToPlay = false)
     {
+        this.backToPlay = backToPlay;
         window?.Open();
         foreach (var a in animations)
         {
@@ -162,7 +167,14 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
             ShowSettingsPage();
             return;
         }
-        StatesManager.instance?.ChangeToHome();
+        if (backToPlay)
+        {
+            StatesManager.instance?.ChangeToActionPhase();
+        }
+        else
+        {
+            StatesManager.instance?.ChangeToHome();
+        }
     }
 
     public bool OnBackPress()
