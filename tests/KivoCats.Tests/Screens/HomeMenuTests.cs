@@ -71,6 +71,7 @@ public sealed class HomeMenuTests
         Assert.Equal(GameState.Settings, run.State);
         Assert.True(menu.settingsScreen!.IsOpen);
         Assert.False(gear.activeInHierarchy, "the panel steps aside for the settings");
+        Assert.Same(menu.settingsScreen.playSprite, menu.settingsScreen.backIcon!.sprite);
 
         // Back returns to the song's start, not home, with the panel and its gear.
         run.Press(Key.Escape);

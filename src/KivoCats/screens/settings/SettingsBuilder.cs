@@ -68,6 +68,9 @@ public static class SettingsBuilder
             navigation = nav,
         });
         back.onClick += screen.GoBack;
+        screen.backIcon = back.transform.Find("icon")?.gameObject.GetComponent<Image>();
+        screen.homeSprite = kit.Sprite("Ui/icon_home");
+        screen.playSprite = kit.Sprite("Ui/icon_play");
         FooterButton(kit, footer.transform, "reset", "Ui/button_pink", "Reset", new Vector2(0.25f, 0.75f), new Vector2(420, 110), screen.OnResetClick);
         FooterButton(kit, footer.transform, "about", "Ui/button_secondary", SettingsScreen.AboutTitle, new Vector2(0.75f, 0.75f), new Vector2(420, 110), screen.ShowCredit);
         FooterButton(kit, footer.transform, "feedback", "Ui/button_primary", "Feedback", new Vector2(0.17f, 0.25f), new Vector2(290, 110), screen.SendFeedback);

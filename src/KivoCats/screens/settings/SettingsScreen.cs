@@ -1,4 +1,5 @@
 using KivoCats.Engine.Core;
+using KivoCats.Engine.Rendering;
 using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Services;
@@ -50,6 +51,13 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
     public ScrollRect? scroll { get; set; }
 
     public KeyNavigation? navigation { get; set; }
+
+    /// <summary>The back button's picture: home, or play when back leads to the song's start.</summary>
+    public Image? backIcon { get; set; }
+
+    public Sprite? homeSprite { get; set; }
+
+    public Sprite? playSprite { get; set; }
 
     public int tapCount { get; private set; }
 
@@ -130,6 +138,10 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
     public void Show(bool backToPlay = false)
     {
         this.backToPlay = backToPlay;
+        if (backIcon != null)
+        {
+            backIcon.sprite = backToPlay ? playSprite ?? homeSprite : homeSprite;
+        }
         window?.Open();
         foreach (var a in animations)
         {
