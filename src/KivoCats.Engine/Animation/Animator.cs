@@ -31,6 +31,19 @@ public sealed class Animator
 
     public AnimatorControllerData Data => data;
 
+    /// <summary>An animation one of its states plays, by name; null when no state plays it.</summary>
+    public AnimationClip? FindClip(string name)
+    {
+        foreach (var s in data.States)
+        {
+            if (Array.IndexOf(s.Animations, name) >= 0)
+            {
+                return animation.Data.FindAnimation(name);
+            }
+        }
+        return null;
+    }
+
     /// <summary>Off: no transitions are taken and no events forwarded; the track keeps what it plays.</summary>
     public bool enabled { get; set; } = true;
 
