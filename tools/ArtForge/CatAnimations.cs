@@ -56,6 +56,9 @@ public static class CatAnimations
 
     private const string Sine = "InOutSine";
 
+    /// <summary>The speed the cats' secondary state machines (face, tail, shadow) play at.</summary>
+    private const float SecondarySpeed = 0.1f;
+
     private static Clip New(string name, float duration) => new() { Name = name, Duration = duration };
 
     /// <summary>A breath: the chest swells and the head rides up on it.</summary>
@@ -175,30 +178,33 @@ public static class CatAnimations
             .Rotate("tail", (0, -20, ""), (1.4f, -20, ""))
             .Show("eyes", (0, "eyes_crying")).Show("mouth", (0, "mouth_open"), (0.7f, "mouth_closed"));
 
-        // The face, tail and shadow animators run at a tenth of real time, so their clips are keyed on a clock ten
-        // times slower than they play: the 4 s chew lasts 0.4 s on screen. They key only their own slots and bones,
-        // on tracks above the body, so a face shows over whatever the body does.
-        yield return New("face_chew", 4f)
-            .Show("mouth", (0, "mouth_open"), (1.2f, "mouth_chewing"), (2.4f, "mouth_open"), (3.2f, "mouth_chewing"))
+        // The face, tail and shadow state machines play at a tenth of real speed, so their clips are keyed on a
+        // clock ten times faster than the screen's: S scales the seconds written here (as seen at that speed)
+        // down to the clip's own. They key only their own slots and bones, on tracks above the body, so a face
+        // shows over whatever the body does.
+        const float S = SecondarySpeed;
+        yield return New("face_chew", 0.4f * S)
+            .Show("mouth", (0, "mouth_open"), (0.12f * S, "mouth_chewing"), (0.24f * S, "mouth_open"), (0.32f * S, "mouth_chewing"))
             .Show("eyes", (0, "eyes_happy"));
-        // One pass per long-note scoring step: its length sets the face's speed while a long note is eaten.
-        yield return New("LeftCat_LoopEatLong", 0.5f)
-            .Show("mouth", (0, "mouth_wide"), (0.25f, "mouth_chewing"))
-            .Show("eyes", (0, "eyes_happy"), (0.4f, "eyes_closed"));
+        // One pass per long-note scoring step: its length over the step sets the face's speed while a long note
+        // is eaten (0.05 s at a 0.25 s step plays at 0.2), so it gulps in time with the points.
+        yield return New("LeftCat_LoopEatLong", 0.5f * S)
+            .Show("mouth", (0, "mouth_wide"), (0.25f * S, "mouth_chewing"))
+            .Show("eyes", (0, "eyes_happy"), (0.4f * S, "eyes_closed"));
         // Eyes shut in contentment after a long note, then open.
-        yield return New("face_after_long", 6f)
-            .Show("eyes", (0, "eyes_closed"), (5.2f, "eyes_happy"))
-            .Show("mouth", (0, "mouth_chewing"), (1.5f, "mouth_closed"), (3f, "mouth_chewing"), (4.5f, "mouth_closed"))
-            .Event(6f, "OnCloseEyeFinishAfterLongNote");
+        yield return New("face_after_long", 0.6f * S)
+            .Show("eyes", (0, "eyes_closed"), (0.52f * S, "eyes_happy"))
+            .Show("mouth", (0, "mouth_chewing"), (0.15f * S, "mouth_closed"), (0.3f * S, "mouth_chewing"), (0.45f * S, "mouth_closed"))
+            .Event(0.6f * S, "OnCloseEyeFinishAfterLongNote");
         // A life lost: two seconds of a sad face, then the face gives way to the body again.
-        yield return New("face_sad", 20f)
-            .Show("eyes", (0, "eyes_sad"), (12f, "eyes_closed"), (13f, "eyes_sad"))
+        yield return New("face_sad", 2f * S)
+            .Show("eyes", (0, "eyes_sad"), (1.2f * S, "eyes_closed"), (1.3f * S, "eyes_sad"))
             .Show("mouth", (0, "mouth_closed"));
-        yield return New("tail_slow", 24f)
-            .Rotate("tail", (0, -8, Sine), (12f, 12, Sine), (24f, -8, ""));
+        yield return New("tail_slow", 2.4f * S)
+            .Rotate("tail", (0, -8, Sine), (1.2f * S, 12, Sine), (2.4f * S, -8, ""));
         // The shadow softens and darkens as if the cat settled and rose on its shelf.
-        yield return New("shadow_breathe", 30f)
-            .Tint("shadow", (0, "#FFFFFFFF", Sine), (15f, "#FFFFFFB8", Sine), (30f, "#FFFFFFFF", ""));
+        yield return New("shadow_breathe", 3f * S)
+            .Tint("shadow", (0, "#FFFFFFFF", Sine), (1.5f * S, "#FFFFFFB8", Sine), (3f * S, "#FFFFFFFF", ""));
     }
 
     /// <summary>The "animations" member of the skeleton file, indented two spaces.</summary>

@@ -4,8 +4,9 @@ using KivoCats.Engine.Core;
 namespace KivoCats.Cats;
 
 /// <summary>
-/// The fixed speeds of a cat's secondary state machines. Their clips are keyed on a clock ten times slower than
-/// they play, so 0.1 shows them at their intended pace; the face speeds up on its own while a long note is eaten.
+/// The fixed speeds of a cat's secondary state machines (face, tail, shadow). Their clips are keyed ten times
+/// shorter than they should last, so 0.1 shows them at their intended pace: the 0.24 s tail sway takes 2.4 s. The
+/// face changes its own speed while a long note is eaten.
 /// </summary>
 public sealed class CatAnimatorSpeed : Behaviour
 {
