@@ -19,6 +19,7 @@ public sealed class CatFaceAnimation : Behaviour
     public const string AnimFaceAfterEatLong = "isAfterEatingLongNote";
     public const string SadState = "FaceSad";
 
+    private Action<GameState>? onState;
     private Action<int>? onLongStart;
     private Action<EatableObject>? onExit;
     private Action? shortStart;
@@ -80,6 +81,8 @@ public sealed class CatFaceAnimation : Behaviour
         shortFinish ??= OnEatShortFinish;
         eyesOpen ??= OnCloseEyeFinishAfterLongNote;
         death ??= OnDeath;
+        onState ??= OnGameStateChanged;
+        StatesManager.OnGameStateChanged += onState;
         if (body != null)
         {
             body.onCatEatingLongNoteStart += onLongStart;
@@ -95,6 +98,7 @@ public sealed class CatFaceAnimation : Behaviour
 
     protected override void OnDisable()
     {
+        StatesManager.OnGameStateChanged -= onState;
         if (body != null)
         {
             body.onCatEatingLongNoteStart -= onLongStart;
@@ -117,6 +121,16 @@ public sealed class CatFaceAnimation : Behaviour
             animator.Update(0f);
         }
         loseWindowWasOn = on;
+    }
+
+    // Lives are counted again whenever play starts: after a revive gave them back, the next miss that costs one
+    // is a change again (with a song's single life it would otherwise read 0 before and after).
+    private void OnGameStateChanged(GameState state)
+    {
+        if (state == GameState.Playing && GameplaySceneManager.instance is { } manager)
+        {
+            livesTemp = manager.CurrentLifes;
+        }
     }
 
     internal void OnLongNoteStart(int id)

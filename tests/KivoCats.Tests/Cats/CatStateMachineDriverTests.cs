@@ -228,4 +228,39 @@ public sealed class CatStateMachineDriverTests
         Assert.True(Drivers(true).BodyAnimator!.IsInState("Victory"));
         Assert.True(Drivers(false).BodyAnimator!.IsInState("Victory"));
     }
+
+    [Fact]
+    public void A_life_lost_turns_both_faces_sad_and_after_a_revive_the_lives_are_counted_afresh()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "kivocats-sad-" + Guid.NewGuid().ToString("N") + ".txt");
+        // The bot lets go long enough for a note to fall: the song's one life is gone.
+        File.WriteAllText(script, "8 bot off\n40 bot on\n");
+        try
+        {
+            using var run = Run(args: ["--autoplay", "--song", "twinkle_star", "--songs", "1", "--input-script", script]);
+            run.StepUntilState(GameState.ShowRevive, maxSeconds: 60);
+            run.StepSeconds(0.2);
+            foreach (var isLeft in new[] { true, false })
+            {
+                Assert.True(Drivers(isLeft).faceAnimator!.IsInState(CatFaceAnimation.SadState));
+                Assert.True(Drivers(isLeft).BodyAnimator!.IsInState("Miss_Object"));
+                Assert.Equal(0, Drivers(isLeft).face!.livesTemp);
+            }
+
+            var revive = KivoCats.Screens.CanvasMenuGameplay.instance!.reviveScreen!;
+            run.StepUntil(() => revive is { IsOpen: true, countDownStarted: true }, maxSeconds: 5);
+            revive.buttonManager!.PublicButtonClicked(KivoCats.Screens.ButtonID.Revive);
+            run.StepUntilState(GameState.Playing, maxSeconds: 60);
+            run.StepSeconds(2.5);
+            // The sad face gave way to the body's own again (or to eating), and the next lost life shows as a change.
+            var face = Drivers(true).face!;
+            Assert.False(Drivers(true).faceAnimator!.IsInState(CatFaceAnimation.SadState));
+            Assert.Equal(GameplaySceneManager.instance!.CurrentLifes, face.livesTemp);
+            Assert.True(face.livesTemp > 0);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
 }
