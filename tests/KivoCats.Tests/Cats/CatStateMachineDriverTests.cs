@@ -5,6 +5,7 @@ using KivoCats.Engine.Animation;
 using KivoCats.Engine.Core;
 using KivoCats.Flow;
 using KivoCats.Notes;
+using KivoCats.Tests.Flow;
 using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Tests.Cats;
@@ -262,5 +263,52 @@ public sealed class CatStateMachineDriverTests
         {
             File.Delete(script);
         }
+    }
+
+    [Fact]
+    public void Every_character_that_names_a_machine_names_one_the_shipped_file_has_and_a_name_it_lacks_keeps_the_direct_driver()
+    {
+        using var run = Run(left: "White_Cat", right: "Brown_Cat");
+        run.StepUntilState(GameState.ActionPhase);
+        var controllers = CatSkeleton.Load(Path.Combine(GameAssets.Root, "Sprites", "cat_skeleton.json"))!.Controllers!;
+        Assert.Equal(["cat_body", "cat_face", "cat_shadow", "cat_tail"], controllers.Keys.Order(StringComparer.Ordinal));
+        var steered = ShopManager.CharacterData.Where(c => c.animatorController != "").Select(c => c.id).ToList();
+        Assert.Equal(["Grey_Cat", "Panda_Cat"], steered);
+        Assert.All(ShopManager.CharacterData, c => Assert.True(c.animatorController == "" || controllers.ContainsKey(c.animatorController)));
+
+        var d = Drivers(true);
+        var stray = new CharacterData { id = "Stray_Cat", skinName = "White_Cat", animatorController = "cat_stray" };
+        d.GetComponent<CatSkinSetup>()!.SetCatSkin(stray);
+        run.Flow.Step(2);
+        Assert.False(d.UsesAnimator);
+        Assert.True(d.character!.enabled);
+        Assert.True(run.Logged("No animator controller named cat_stray; the cat keeps its direct animation"));
+    }
+
+    [Fact]
+    public void The_two_body_switch_shows_the_skeleton_while_waiting_or_paused_and_the_other_body_in_play()
+    {
+        using var flow = new FlowScope();
+        flow.StartStateMachine();
+        MixMatchSkeletonAnimAndCurrentAnim? mix = null;
+        SceneManager.RegisterScene(StatesManager.gameplayScene, () =>
+        {
+            var cat = new GameObject("cat");
+            mix = cat.AddComponent<MixMatchSkeletonAnimAndCurrentAnim>();
+            mix.skeletonGO = new GameObject("skeleton body");
+            mix.currentBodyBO = new GameObject("other body");
+        });
+        var machine = flow.ReachActionPhase();
+        Assert.True(mix!.skeletonGO!.activeSelf);
+        Assert.False(mix.currentBodyBO!.activeSelf);
+        Assert.True(machine.StartPlaying(null));
+        flow.Step();
+        Assert.False(mix.skeletonGO.activeSelf);
+        Assert.True(mix.currentBodyBO.activeSelf);
+        flow.StepSeconds(0.45);
+        Assert.True(machine.PauseGame(false));
+        flow.Step();
+        Assert.True(mix.skeletonGO.activeSelf);
+        Assert.False(mix.currentBodyBO.activeSelf);
     }
 }
