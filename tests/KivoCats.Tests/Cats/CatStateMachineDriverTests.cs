@@ -311,4 +311,41 @@ public sealed class CatStateMachineDriverTests
         Assert.True(mix.skeletonGO.activeSelf);
         Assert.False(mix.currentBodyBO.activeSelf);
     }
+
+    [Fact]
+    public void A_grey_cat_chosen_in_the_shop_grooms_there_by_its_machines_and_keeps_them_at_home()
+    {
+        // Two songs played open the Skins button; the grey cat is owned already.
+        var ints = new JsonObject
+        {
+            ["TutorialPassed"] = 1, ["song_highscore_twinkle_star_tutorial"] = 20, ["song_highscore_twinkle_star"] = 60,
+            ["eventCount.song_result"] = 2, ["tutorial.Skins"] = 1, ["tutorial.Songs"] = 1,
+            [ShopItemPageCharacter.SHOP_AUTO_SWITCH] = 1, [ShopManager.ITEM_UNLOCK + "Grey_Cat"] = 1,
+        };
+        using var run = new GameRun([], ints);
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(1);
+        run.Press(Engine.Input.Key.K);
+        run.StepUntil(() => ShopScreen.instance?.CurrentTab == 0, 2);
+        var d = Drivers(true);
+        Assert.False(d.UsesAnimator);
+        // The tiles in catalogue order: the grey cat is the seventh.
+        for (var i = 0; i < 6; i++)
+        {
+            run.Press(Engine.Input.Key.Right);
+        }
+        run.Press(Engine.Input.Key.Enter);
+        run.Flow.Step(2);
+        Assert.Equal("Grey_Cat", d.rig!.skin);
+        Assert.True(d.UsesAnimator);
+        Assert.Equal(GameState.Shop, run.State);
+        run.StepUntil(() => d.BodyAnimator!.IsInState("LiemChanLauMat"), 8);
+        Assert.Equal("idle_groom", Track(d, 0));
+
+        run.Press(Engine.Input.Key.Escape);
+        run.StepUntilState(GameState.Home, 2);
+        run.StepSeconds(1);
+        Assert.True(d.UsesAnimator);
+        Assert.Equal("Grey_Cat", ShopManager.GetCurrentCharacter(true)!.id);
+    }
 }
