@@ -7,7 +7,8 @@ namespace KivoCats.Engine.Animation;
 /// (triggers, bools, ints, floats); each update takes the first transition whose conditions hold (any-state ones
 /// first), consumes the triggers it tested and cross-fades the track into the new state's animation. Events keyed
 /// in the animations it plays go to the receivers registered under their names. Nothing is allocated per update.
-/// Call <see cref="Update"/> once a frame before the animation state moves on.
+/// Call <see cref="Update"/> once a frame before the animation state moves on. A new animator leaves its track
+/// alone until it first updates (or is told to play or rebind), so one made for later takes nothing over.
 /// </summary>
 public sealed class Animator
 {
@@ -19,6 +20,7 @@ public sealed class Animator
     private TrackEntry? entry;
     private float stateSeconds;
     private float speed = 1f;
+    private bool entered;
 
     public Animator(AnimatorControllerData data, AnimationState animation)
     {
@@ -26,7 +28,8 @@ public sealed class Animator
         this.animation = animation;
         values = new float[data.Parameters.Length];
         animation.Event += OnAnimationEvent;
-        Rebind();
+        ResetParameters();
+        current = data.DefaultState;
     }
 
     public AnimatorControllerData Data => data;
@@ -143,11 +146,16 @@ public sealed class Animator
     /// <summary>Parameters back to their defaults and the machine back to its first state.</summary>
     public void Rebind()
     {
+        ResetParameters();
+        Enter(data.DefaultState, 0f);
+    }
+
+    private void ResetParameters()
+    {
         for (var i = 0; i < values.Length; i++)
         {
             values[i] = data.Parameters[i].Default;
         }
-        Enter(data.DefaultState, 0f);
     }
 
     public void AddEventReceiver(string eventName, Action receiver)
@@ -170,6 +178,10 @@ public sealed class Animator
         if (!enabled)
         {
             return;
+        }
+        if (!entered)
+        {
+            Enter(current, 0f);
         }
         if (!TryTake(data.AnyState, anyState: true))
         {
@@ -234,6 +246,7 @@ public sealed class Animator
 
     private void Enter(int state, float fade)
     {
+        entered = true;
         current = state;
         stateSeconds = 0f;
         var s = data.States[state];

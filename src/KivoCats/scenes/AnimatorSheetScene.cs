@@ -63,8 +63,8 @@ public static class AnimatorSheetScene
                 cat.transform.localScale = new Vector3(scale, scale, 1f);
                 var body = new Animator(controllers["cat_body"], cat.State);
                 var face = new Animator(controllers["cat_face"], cat.State) { Speed = SecondarySpeed };
-                _ = new Animator(controllers["cat_tail"], cat.State) { Speed = SecondarySpeed };
-                _ = new Animator(controllers["cat_shadow"], cat.State) { Speed = SecondarySpeed };
+                new Animator(controllers["cat_tail"], cat.State) { Speed = SecondarySpeed }.Rebind();
+                new Animator(controllers["cat_shadow"], cat.State) { Speed = SecondarySpeed }.Rebind();
                 body.SetInteger("Fail_Index", variant);
                 body.Play(bodyState);
                 var held = cat.State.GetCurrent(0);

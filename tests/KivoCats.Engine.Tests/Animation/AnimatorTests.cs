@@ -46,6 +46,9 @@ public class AnimatorTests
     {
         var (a, s) = Make();
         Assert.Equal("Rest", a.CurrentStateName);
+        // Made, it takes the track only when it first runs.
+        Assert.Null(s.GetCurrent(0));
+        Frame(a, s, 0.01f);
         Assert.Equal("lift", s.GetCurrent(0)!.Animation.Name);
 
         a.SetTrigger("go");

@@ -179,6 +179,9 @@ public sealed class CatStateMachineDriverTests
         Assert.False(d.UsesAnimator);
         Assert.True(d.character!.enabled);
         Assert.Equal("tail", Track(d, 1));
+        // The machines made for later leave the direct driver's cat alone.
+        Assert.Equal("", Track(d, 2));
+        Assert.Equal("", Track(d, 3));
 
         var setup = d.GetComponent<CatSkinSetup>()!;
         setup.SetCatSkin(ShopManager.GetItemDataById("Grey_Cat")!);
