@@ -147,8 +147,17 @@ public sealed class MusicPlayer : Behaviour
         }
     }
 
+    // The shipped loop never changes while the game runs: decoded once for the process (6.8 MB of samples), not
+    // again for every game loop a process starts (the tests start hundreds).
+    private static AudioClip? decodedMenuMusic;
+
     private void LoadMenuMusic()
     {
+        if (decodedMenuMusic != null)
+        {
+            clip = decodedMenuMusic;
+            return;
+        }
         var path = StreamingAssets.GetPath(MenuMusicFile);
         if (!File.Exists(path))
         {
@@ -157,7 +166,12 @@ public sealed class MusicPlayer : Behaviour
         }
         AudioClip.LoadAsync(path).OnCompleted += r =>
         {
-            if (r.clip == null || !IsAlive)
+            if (r.clip == null)
+            {
+                return;
+            }
+            decodedMenuMusic = r.clip;
+            if (!IsAlive)
             {
                 return;
             }
