@@ -26,6 +26,8 @@ public sealed partial class GameplaySceneManager
     private float _catYInShop;
     private float _shelfYShop;
     private float _tableContactLocalPositionFromCat;
+    private CatScreenPercentage? _leftCharacterScreenPct;
+    private CatScreenPercentage? _rightCharacterScreenPct;
     private bool isSetUp;
     private float startX;
     private float shelfPosition = float.NaN;
@@ -97,9 +99,11 @@ public sealed partial class GameplaySceneManager
         {
             return;
         }
+        _leftCharacterScreenPct = leftCharacter.GetComponent<CatScreenPercentage>();
+        _rightCharacterScreenPct = rightCharacter?.GetComponent<CatScreenPercentage>();
         _catYInShop = cam.ScreenToWorldPoint(new Vector3(0f, SHOP_CAT_SCREEN_PCT * cam.pixelHeight, 0f)).Y;
-        // The cats stand with their feet at their own origin: the shelf's top is where the cat is.
-        _tableContactLocalPositionFromCat = 0f;
+        // The shelf's top goes where the cat meets it, however far that point is from the cat's origin.
+        _tableContactLocalPositionFromCat = _leftCharacterScreenPct?.tableContactWorldPos?.localPosition.Y ?? 0f;
         _shelfYShop = _catYInShop + _tableContactLocalPositionFromCat;
         isSetUp = true;
     }

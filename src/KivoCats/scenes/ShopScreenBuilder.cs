@@ -99,8 +99,15 @@ public static class ShopScreenBuilder
 
     private static SkinPanel SkinColumn(ScreenKit kit, Transform root, bool isLeft, CatSkinSetup? cat)
     {
-        // Under its cat, growing down from just below the shelf.
-        var bg = ScreenKit.Box(isLeft ? "left panel" : "right panel", root, new Vector2(isLeft ? 0.26f : 0.74f, 0.375f), new Vector2(440, 600));
+        // Under its cat, growing down from just below the shelf: the column hangs from the height of the cat's
+        // shelf (41 % up the screen at the default cat height), 67 units under it.
+        var x = isLeft ? 0.26f : 0.74f;
+        var shelfAt = DefaultShelfFraction();
+        var shelf = ScreenKit.Element(isLeft ? "left shelf image" : "right shelf image", root, new Vector2(x, shelfAt), new Vector2(x, shelfAt));
+        shelf.GetComponent<RectTransform>()!.sizeDelta = Vector2.Zero;
+        shelf.AddComponent<ShelfScreenPositionPercentage>().isLeftShelf = isLeft;
+        var bg = ScreenKit.Box(isLeft ? "left panel" : "right panel", shelf.transform, new Vector2(0.5f, 0.5f), new Vector2(440, 600),
+            new Vector2(0f, (0.375f - shelfAt) * Canvas.ReferenceHeight));
         var bgRect = bg.GetComponent<RectTransform>()!;
         bgRect.pivot = new Vector2(0.5f, 1f);
         var img = kit.Image(bg, "Ui/panel", ImageType.Sliced);
@@ -123,6 +130,13 @@ public static class ShopScreenBuilder
         });
         panel.itemPrefab = parent => SkinButton(kit, parent);
         return panel;
+    }
+
+    /// <summary>Where the shelves' top stands on the screen at the default cat height.</summary>
+    private static float DefaultShelfFraction()
+    {
+        var half = 5f / CameraAspect.baseAspect;
+        return (GameplayCatsBuilder.ShelfY + half) / (2f * half);
     }
 
     private static SkinBtn SkinButton(ScreenKit kit, Transform parent)
