@@ -44,6 +44,7 @@ public static class ShopScreenBuilder
             tabInactive = kit.Sprite("Ui/tab_inactive"),
         });
         close.OnClick += _ => shop.GoBack();
+        canvas.gameObject.AddComponent<Bot.ShopAutoplay>().shop = shop;
         // The quick picker of owned cats, one column per cat.
         var picker = kit.RoundButton("quick picker", root, ButtonID.SelectSkins, "Ui/button_round", "Ui/icon_skins", new Vector2(0f, 1f), 130,
             new Vector2(250, -95), shortcut: Engine.Input.Key.C);
