@@ -149,7 +149,7 @@ public sealed class ShopAutoplay : Behaviour
             }
             return;
         }
-        var tile = page.listItems.Find(v => v.Data == wanted);
+        var tile = TileOf(page, wanted);
         if (tile == null)
         {
             shop.GoBack();
@@ -159,6 +159,19 @@ public sealed class ShopAutoplay : Behaviour
         page.SetFocus(page.listItems.IndexOf(tile));
         tile.Choose();
         bought = ShopManager.IsItemUnlocked(wanted);
+    }
+
+    // A loop, not a Find with a lambda: a lambda over a local makes its closure at the top of Update, every frame.
+    private static ShopItemView? TileOf(ShopItemPage page, CharacterData wanted)
+    {
+        foreach (var v in page.listItems)
+        {
+            if (v.Data == wanted)
+            {
+                return v;
+            }
+        }
+        return null;
     }
 
     // The cat that still wears a free coat gets the new one; with both dressed already, the left cat.

@@ -21,24 +21,24 @@ public sealed class SkeletonGraphic : CustomGraphic
         {
             Skeleton = new Skeleton(data);
             State = new AnimationState(data);
-            Sprites = new Sprite?[data.Slots.Count][];
-            for (var s = 0; s < Sprites.Length; s++)
-            {
-                Sprites[s] = new Sprite?[data.Slots[s].Attachments.Count];
-            }
         }
 
         public Skeleton Skeleton { get; }
 
         public AnimationState State { get; }
 
-        public Sprite?[][] Sprites { get; }
+        /// <summary>The pictures of the skin drawn, per slot and attachment.</summary>
+        public Sprite?[][] Sprites { get; set; } = [];
 
         public int SpritesVersion { get; set; } = -1;
     }
 
     private static readonly Dictionary<SkeletonData, Stack<Pose>> Free = new();
     private static readonly Dictionary<SkeletonData, int[]> DrawOrders = new();
+
+    // Each skin's pictures, looked up once for all tiles: a pose that changes skin as its tile scrolls in makes
+    // no garbage.
+    private static readonly Dictionary<(SkeletonData, string), Sprite?[][]> SkinSprites = new();
     private Pose? pose;
     private int[] drawOrder = [];
 
@@ -70,6 +70,7 @@ public sealed class SkeletonGraphic : CustomGraphic
     {
         Free.Clear();
         DrawOrders.Clear();
+        SkinSprites.Clear();
         PosesMade = 0;
     }
 
@@ -148,16 +149,8 @@ public sealed class SkeletonGraphic : CustomGraphic
         var data = sk.Data;
         if (p.SpritesVersion != sk.SkinVersion)
         {
-            // A new skin: its pictures are looked up once, not per frame.
             p.SpritesVersion = sk.SkinVersion;
-            for (var s = 0; s < p.Sprites.Length; s++)
-            {
-                var atts = data.Slots[s].Attachments;
-                for (var a = 0; a < atts.Count; a++)
-                {
-                    p.Sprites[s][a] = atlas.Get(data.SpriteName(sk.Skin, atts[a]));
-                }
-            }
+            p.Sprites = SpritesOf(data, sk.Skin, atlas);
         }
         var unit = r.height / unitsHigh;
         var originX = r.x + r.width * 0.5f;
@@ -200,20 +193,46 @@ public sealed class SkeletonGraphic : CustomGraphic
         }
     }
 
+    private static Sprite?[][] SpritesOf(SkeletonData data, string skin, SpriteAtlas atlas)
+    {
+        if (SkinSprites.TryGetValue((data, skin), out var sprites))
+        {
+            return sprites;
+        }
+        sprites = new Sprite?[data.Slots.Count][];
+        for (var s = 0; s < sprites.Length; s++)
+        {
+            var atts = data.Slots[s].Attachments;
+            sprites[s] = new Sprite?[atts.Count];
+            for (var a = 0; a < atts.Count; a++)
+            {
+                sprites[s][a] = atlas.Get(data.SpriteName(skin, atts[a]));
+            }
+        }
+        SkinSprites[(data, skin)] = sprites;
+        return sprites;
+    }
+
     // Slots in drawing order, back to front, worked out once per skeleton.
     private static int[] OrderOf(SkeletonData data)
     {
-        if (DrawOrders.TryGetValue(data, out var order))
+        if (!DrawOrders.TryGetValue(data, out var order))
         {
-            return order;
+            order = Sorted(data);
+            DrawOrders[data] = order;
         }
-        order = new int[data.Slots.Count];
+        return order;
+    }
+
+    // Apart from the look-up: the sort's lambda holds the skeleton, and its closure would be made on every call.
+    private static int[] Sorted(SkeletonData data)
+    {
+        var order = new int[data.Slots.Count];
         for (var i = 0; i < order.Length; i++)
         {
             order[i] = i;
         }
         Array.Sort(order, (a, b) => data.Slots[a].Order != data.Slots[b].Order ? data.Slots[a].Order.CompareTo(data.Slots[b].Order) : a.CompareTo(b));
-        DrawOrders[data] = order;
         return order;
     }
 }
