@@ -38,7 +38,19 @@ public sealed class ShelfScreenPositionPercentage : Behaviour, IScreenPercentage
 
     protected override void Awake() => imageRect ??= GetComponent<RectTransform>();
 
-    protected override void OnEnable() => GameplaySceneManager.OnFindObjectsFinish += OnFindObjectsFinish;
+    protected override void OnEnable()
+    {
+        GameplaySceneManager.OnFindObjectsFinish += OnFindObjectsFinish;
+        // Enabled after the scene was placed (a window opened later): the cats and the fraction are known already.
+        if (GameplaySceneManager.instance?.GetLeftCat() != null)
+        {
+            canReadCatInfo = true;
+        }
+        if (GameplaySceneTesterSetting.instance != null)
+        {
+            percentageLoaded = true;
+        }
+    }
 
     protected override void OnDisable() => GameplaySceneManager.OnFindObjectsFinish -= OnFindObjectsFinish;
 
@@ -64,8 +76,10 @@ public sealed class ShelfScreenPositionPercentage : Behaviour, IScreenPercentage
 
     public void UpdatePosition()
     {
-        var cat = GameplaySceneManager.instance?.GetCharacter(isLeftShelf)?.GetComponent<CatScreenPercentage>();
-        if (cat == null || imageRect == null)
+        var manager = GameplaySceneManager.instance;
+        var cat = manager?.GetCharacter(isLeftShelf)?.GetComponent<CatScreenPercentage>();
+        // While the shop lifts the cats they are not where play puts them: wait until they are back.
+        if (cat == null || imageRect == null || manager!.IsFramingShop)
         {
             return;
         }

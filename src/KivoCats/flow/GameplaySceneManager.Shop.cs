@@ -82,6 +82,9 @@ public sealed partial class GameplaySceneManager
 
     public float GetCharacterGroupPositionX() => CharacterGroup?.localPosition.X ?? 0f;
 
+    /// <summary>The cats stand at the shop's height, or are on their way up or back: not where play places them.</summary>
+    public bool IsFramingShop { get; private set; }
+
     public void TurnOffShelfHighlights()
     {
         leftShelf?.SetActive(false);
@@ -128,6 +131,7 @@ public sealed partial class GameplaySceneManager
             MeasurePlacement();
         }
         PrepareShopFraming();
+        IsFramingShop = true;
         MoveY(leftShelf?.transform, _shelfYShop);
         MoveY(rightShelf?.transform, _shelfYShop);
         MoveY(leftCharacter?.transform, _catYInShop);
@@ -140,6 +144,7 @@ public sealed partial class GameplaySceneManager
         Tweens.Kill(tweenIdShop);
         if (CharacterGroup == null)
         {
+            IsFramingShop = false;
             return;
         }
         CharacterGroup.gameObject.SetActive(true);
@@ -151,6 +156,7 @@ public sealed partial class GameplaySceneManager
             MoveY(leftCharacter?.transform, characterPosition);
             MoveY(rightCharacter?.transform, characterPosition);
             SetMovement(true);
+            Tweens.DelayedCall(0.2f, () => IsFramingShop = false).SetUpdate(true).SetId(tweenIdShopHeight).SetLink(gameObject);
         });
     }
 

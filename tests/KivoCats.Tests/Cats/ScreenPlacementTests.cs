@@ -137,4 +137,22 @@ public sealed class ScreenPlacementTests
         Assert.Equal(shelfY, manager.leftShelf.transform.position.Y, 3);
         Assert.Equal(0f, manager.GetCharacterGroupPositionX(), 3);
     }
+
+    [Fact]
+    public void The_skin_picker_opened_from_the_shop_hangs_under_the_shelves_where_play_puts_them()
+    {
+        using var run = Started(540, 960, shopOpen: true);
+        var contact = GameplaySceneManager.instance!.GetLeftCat()!.GetComponent<CatScreenPercentage>()!.GetTableContactPoint().Y;
+        run.Press(Key.K);
+        run.StepUntilState(GameState.Shop, 2);
+        run.StepSeconds(0.5);
+        // The cats stand high in the shop as the picker opens, and go back down under it.
+        run.Press(Key.C);
+        run.StepUntilState(GameState.SelectSkin, 2);
+        run.StepSeconds(1);
+        var images = GameObject.FindObjectsOfType<ShelfScreenPositionPercentage>();
+        Assert.Equal(2, images.Count);
+        Assert.All(images, i => Assert.True(i.positionSet));
+        Assert.All(images, i => Assert.Equal(Fraction(contact), i.GetComponent<RectTransform>()!.anchorMin.Y, Tolerance));
+    }
 }
