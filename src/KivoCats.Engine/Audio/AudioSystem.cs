@@ -57,6 +57,9 @@ public sealed class AudioSystem
 
     // Device thread.
     private long mixedFrames;
+    // Set once at start: a device that nobody hears (headless runs) waits for a streamed clip's next block, so
+    // that what plays never depends on the machine's speed; a sound card must not wait, and plays silence.
+    private bool waitForStreams;
     private bool shifting;
 
     public AudioSystem()
@@ -142,6 +145,7 @@ public sealed class AudioSystem
         }
         device = audioDevice;
         SampleRate = audioDevice.SampleRate > 0 ? audioDevice.SampleRate : 44100;
+        waitForStreams = !audioDevice.IsReal;
         Log.Info("Audio started at " + SampleRate + " Hz" + (audioDevice.IsReal ? "" : " (silent)"));
         audioDevice.Start(Render);
         return true;
@@ -189,6 +193,12 @@ public sealed class AudioSystem
 
     internal void QueueOneShot(AudioSource owner, AudioClip clip, float scale)
     {
+        if (clip.isStreamed)
+        {
+            // A stream has one play head, its source's; an effect is a short clip, decoded whole.
+            Log.Warning("AudioSource: " + clip.name + " is streamed and cannot play as a one-shot");
+            return;
+        }
         bool queued;
         lock (Gate)
         {
@@ -348,18 +358,23 @@ public sealed class AudioSystem
             s.devBlockStart = s.devPosition;
             s.devBlockPlaying = s.devPlaying;
             s.devBlockPlayed = 0;
+            var starved = false;
             if (s.devPlaying && s.devClip != null)
             {
-                var played = Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames);
+                var stream = s.devClip.Stream;
+                var played = stream == null
+                    ? Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames)
+                    : Mixer.MixStream(stream, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames, waitForStreams, out starved);
                 s.devBlockPlayed = played;
-                if (played < frames)
+                if (played < frames && !starved)
                 {
                     s.devEnded = true;
                     s.devPlaying = false;
                     s.devPosition = s.devClip.samples;
                 }
             }
-            s.devGain = s.devPlaying ? gain : 0;
+            // A starved stream is silent for the block; it comes back in from silence, without a click.
+            s.devGain = s.devPlaying && !starved ? gain : 0;
         }
         for (var i = 0; i < OneShotSlots; i++)
         {
