@@ -47,7 +47,10 @@ internal static class AudioDecoder
         }
         if (format is "mp3" or "ogg")
         {
-            var streamed = TryStream(name, format, () => File.OpenRead(path), shape, out error, out var tooShort);
+            // Shared for deletion too: the file stays open while the song plays, and a finished download is moved
+            // into the cache after it was opened, a broken cached file deleted.
+            var streamed = TryStream(name, format, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete),
+                shape, out error, out var tooShort);
             if (!tooShort)
             {
                 return streamed;
