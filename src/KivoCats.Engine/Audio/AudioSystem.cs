@@ -57,6 +57,7 @@ public sealed class AudioSystem
 
     // Device thread.
     private long mixedFrames;
+    private int starvedBlocks;
     // Set once at start: a device that nobody hears (headless runs) waits for a streamed clip's next block, so
     // that what plays never depends on the machine's speed; a sound card must not wait, and plays silence.
     private bool waitForStreams;
@@ -134,6 +135,12 @@ public sealed class AudioSystem
             }
         }
     }
+
+    /// <summary>
+    /// Blocks in which a playing streamed clip had no decoded frames and sounded silent (a far jump, or a decoder
+    /// that fell behind). A jump makes one or two; more during steady play means the decoder is starved of CPU.
+    /// </summary>
+    public int StarvedBlocks => Volatile.Read(ref starvedBlocks);
 
     /// <summary>Starts the device pulling from this mixer. Only once.</summary>
     public bool Start(IAudioDevice audioDevice)
@@ -366,6 +373,10 @@ public sealed class AudioSystem
                     ? Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames)
                     : Mixer.MixStream(stream, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames, waitForStreams, out starved);
                 s.devBlockPlayed = played;
+                if (starved)
+                {
+                    Volatile.Write(ref starvedBlocks, starvedBlocks + 1);
+                }
                 if (played < frames && !starved)
                 {
                     s.devEnded = true;

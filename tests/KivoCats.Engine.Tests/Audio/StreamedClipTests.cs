@@ -110,6 +110,83 @@ public class StreamedClipTests
         Assert.InRange(source.time, 0.75, 0.9);
     }
 
+    /// <summary>
+    /// Jumps come from the game at any moment while the sound card mixes on its own thread and the worker decodes:
+    /// forty random jumps, each made while the card is mixing, must each end in the file's exact frames.
+    /// </summary>
+    [Fact]
+    public void Random_jumps_while_the_card_mixes_on_its_own_thread_each_land_exactly()
+    {
+        var decoded = AudioClip.LoadFromFile(Tone)!;
+        var file = new float[decoded.samples * decoded.channels];
+        decoded.GetData(file, 0);
+        var (_, source, device) = Rig(Streamed(), real: true);
+        source.loop = true;
+        source.Play();
+        var random = new Random(11);
+        var mixing = true;
+        var mixer = new Thread(() =>
+        {
+            while (Volatile.Read(ref mixing))
+            {
+                lock (device)
+                {
+                    device.Pull(441, blockFrames: 441);
+                    if (device.Captured.Count > 1 << 20)
+                    {
+                        device.Captured.Clear();
+                    }
+                }
+                Thread.Sleep(0);
+            }
+        });
+        mixer.Start();
+        try
+        {
+            for (var jump = 0; jump < 40; jump++)
+            {
+                var target = random.Next(0, decoded.samples);
+                source.time = target / 44100.0;
+                Thread.Sleep(random.Next(0, 3));
+                // Hold the card; once a block sounds (the jump is decoded; it may fade in from a starved one),
+                // hear the next: the file's frames from where the card stands.
+                var landed = false;
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                while (!landed && wait.Elapsed.TotalSeconds < 5)
+                {
+                    lock (device)
+                    {
+                        var at = device.Captured.Count;
+                        device.Pull(441, blockFrames: 441);
+                        if (device.Captured.Skip(at).Any(v => v != 0))
+                        {
+                            var from = (long)Math.Round(source.devPosition);
+                            at = device.Captured.Count;
+                            device.Pull(441, blockFrames: 441);
+                            if (device.Captured.Skip(at).Any(v => v != 0))
+                            {
+                                for (var i = 0; i < 882; i++)
+                                {
+                                    var expected = file[(from + i / 2) % decoded.samples * 2 + i % 2];
+                                    Assert.True(Math.Abs(expected - device.Captured[at + i]) < 1e-4,
+                                        "jump " + jump + " to frame " + target + ": sample " + i + " from frame " + from);
+                                }
+                                landed = true;
+                            }
+                        }
+                    }
+                    Thread.Sleep(1);
+                }
+                Assert.True(landed, "jump " + jump + " was decoded");
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref mixing, false);
+            mixer.Join();
+        }
+    }
+
     [Fact]
     public void Long_compressed_files_stream_and_short_ones_decode_whole()
     {
