@@ -10,12 +10,14 @@ namespace KivoCats.Engine.Tests.Audio;
 /// </summary>
 public class StreamedClipTests
 {
-    private static readonly string Tone = Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone440.mp3");
+    private static readonly string Tone = Fixture("tone440.mp3");
     private static readonly StreamShape Small = new(0.5, 0.1, 0.15);
 
-    private static AudioClip Streamed()
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    private static AudioClip Streamed(string? path = null)
     {
-        var clip = AudioDecoder.OpenFile(Tone, Small, out var error);
+        var clip = AudioDecoder.OpenFile(path ?? Tone, Small, out var error);
         Assert.True(clip != null, error);
         Assert.True(clip!.isStreamed);
         return clip;
@@ -32,24 +34,26 @@ public class StreamedClipTests
     }
 
     // Seconds to seek to and seconds to play from there.
-    public static TheoryData<float, bool, (double Seek, double Play)[]> Scripts() => new()
+    public static TheoryData<string, float, bool, (double Seek, double Play)[]> Scripts() => new()
     {
         // From the start, a jump ahead past the look-ahead, a jump back past the kept seconds (the decoder starts
         // again from the top), a rewind inside the kept seconds, and play to the end.
-        { 1f, false, [(0, 0.2), (0.8, 0.1), (0.1, 0.1), (0.12, 0.9)] },
-        { 1.5f, false, [(0, 0.2), (0.8, 0.1), (0.1, 0.1), (0.12, 0.9)] },
+        { "tone440.mp3", 1f, false, [(0, 0.2), (0.8, 0.1), (0.1, 0.1), (0.12, 0.9)] },
+        { "tone440.mp3", 1.5f, false, [(0, 0.2), (0.8, 0.1), (0.1, 0.1), (0.12, 0.9)] },
+        { "tone440.ogg", 1f, false, [(0, 0.2), (0.8, 0.1), (0.1, 0.1), (0.12, 0.9)] },
         // Looping: round the end twice, at two speeds.
-        { 1f, true, [(0.7, 1.6)] },
-        { 0.7f, true, [(0.05, 0.3), (0.9, 1.2)] },
+        { "tone440.mp3", 1f, true, [(0.7, 1.6)] },
+        { "tone440.mp3", 0.7f, true, [(0.05, 0.3), (0.9, 1.2)] },
+        { "tone440.ogg", 1.3f, true, [(0.5, 2.5)] },
     };
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Streamed_clip_mixes_the_same_samples_as_the_decoded_file_across_seeks_and_loops(float pitch, bool loop, (double Seek, double Play)[] script)
+    public void Streamed_clip_mixes_the_same_samples_as_the_decoded_file_across_seeks_and_loops(string file, float pitch, bool loop, (double Seek, double Play)[] script)
     {
-        var decoded = AudioClip.LoadFromFile(Tone)!;
+        var decoded = AudioClip.LoadFromFile(Fixture(file))!;
         var outputs = new List<float[]>();
-        foreach (var clip in new[] { decoded, Streamed() })
+        foreach (var clip in new[] { decoded, Streamed(Fixture(file)) })
         {
             var (_, source, device) = Rig(clip);
             source.pitch = pitch;
