@@ -223,7 +223,16 @@ public sealed class CatVFX : Behaviour
         }
         var taken = pool[next];
         next = (next + 1) % pool.Count;
-        _eatLongVfxs.Remove(taken);
+        // Found by reference: List.Remove makes the type's default comparer on its first call, which was the
+        // first flurry of a song (88 bytes in the middle of play).
+        for (var i = 0; i < _eatLongVfxs.Count; i++)
+        {
+            if (ReferenceEquals(_eatLongVfxs[i], taken))
+            {
+                _eatLongVfxs.RemoveAt(i);
+                break;
+            }
+        }
         return taken;
     }
 }
