@@ -147,8 +147,8 @@ public sealed class MusicPlayer : Behaviour
         }
     }
 
-    // The shipped loop never changes while the game runs: decoded once for the process (6.8 MB of samples), not
-    // again for every game loop a process starts (the tests start hundreds).
+    // The shipped loop never changes while the game runs: decoded once for the process (19.2 s, 6.8 MB of
+    // samples), not again for every game loop a process starts (the tests start hundreds).
     private static AudioClip? decodedMenuMusic;
 
     private void LoadMenuMusic()
@@ -170,7 +170,12 @@ public sealed class MusicPlayer : Behaviour
             {
                 return;
             }
-            decodedMenuMusic = r.clip;
+            // A clip decoded whole is only samples and may serve every loop; a streamed one (a loop of 30 s or
+            // more) has one play head and belongs to this player alone.
+            if (!r.clip.isStreamed)
+            {
+                decodedMenuMusic = r.clip;
+            }
             if (!IsAlive)
             {
                 return;
