@@ -19,6 +19,12 @@ public abstract class Behaviour : Component
 
     internal bool InStartQueue { get; set; }
 
+    /// <summary>
+    /// Which trigger callbacks this behaviour's type overrides (bits: 1 enter, 2 stay, 4 exit), set when the world
+    /// takes it in; the trigger step calls only those, so a note's other parts are not called for every contact.
+    /// </summary>
+    internal byte TriggerCallbacks { get; set; } = 7;
+
     /// <summary>True while OnEnable has run and OnDisable has not.</summary>
     internal bool IsEnabledInWorld { get; set; }
 

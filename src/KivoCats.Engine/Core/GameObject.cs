@@ -50,6 +50,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for the engine's per-frame loops (no interface calls per element).</summary>
+    internal List<Component> ComponentList => components;
+
     public bool CompareTag(string t) => tag == t;
 
     public T AddComponent<T>() where T : Component, new()

@@ -144,6 +144,18 @@ public sealed class Transform
         return worldPos + Rotate(scaled, worldRot);
     }
 
+    /// <summary>
+    /// A point given in local units, in world units, with the world scale it was taken at: what a collider needs
+    /// each step, with one look at the cache instead of two.
+    /// </summary>
+    internal Vector3 TransformPoint(Vector3 local, out Vector3 scale)
+    {
+        Refresh();
+        scale = worldScale;
+        var scaled = new Vector3(local.X * worldScale.X, local.Y * worldScale.Y, local.Z * worldScale.Z);
+        return worldPos + Rotate(scaled, worldRot);
+    }
+
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();

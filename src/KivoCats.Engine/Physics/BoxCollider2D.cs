@@ -10,8 +10,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override void UpdateBounds()
     {
-        var c = ScaledOffsetCenter();
-        var s = transform.lossyScale;
+        var c = ScaledOffsetCenter(out var s);
         var w = MathF.Abs(size.X * s.X);
         var h = MathF.Abs(size.Y * s.Y);
         WorldCenter = c;

@@ -45,9 +45,9 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool ContainsPoint(Vector2 p);
 
-    protected Vector2 ScaledOffsetCenter()
+    protected Vector2 ScaledOffsetCenter(out Vector3 scale)
     {
-        var world = transform.TransformPoint(new Vector3(offset.X, offset.Y, 0f));
+        var world = transform.TransformPoint(new Vector3(offset.X, offset.Y, 0f), out scale);
         return new Vector2(world.X, world.Y);
     }
 }

@@ -393,10 +393,11 @@ internal sealed class PhysicsWorld
     private void Send(Collider2D self, Collider2D other, int kind)
     {
         receivers.Clear();
-        var comps = self.gameObject.Components;
+        var bit = 1 << kind;
+        var comps = self.gameObject.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.isActiveAndEnabled && !b.DestroyRequested)
+            if (comps[i] is Behaviour b && (b.TriggerCallbacks & bit) != 0 && b.isActiveAndEnabled && !b.DestroyRequested)
             {
                 receivers.Add(b);
             }

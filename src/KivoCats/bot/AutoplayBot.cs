@@ -386,18 +386,21 @@ public sealed class AutoplayBot : Behaviour
     {
         x = 0f;
         var collection = EatableCollection.instance;
-        if (collection == null)
+        var generator = EatableGenerator2.instance;
+        if (collection == null || generator == null)
         {
             return false;
         }
         var best = float.MaxValue;
         var found = false;
-        var children = collection.transform;
         var passLine = mouthY - GameplayMouthHalfHeight;
-        for (var i = 0; i < children.childCount; i++)
+        // The generator's own list of the notes it put on the field, in the order it put them there: looking each
+        // child of the field up by its components cost more than the rest of a dense frame's logic.
+        var notes = generator.ActiveNotes;
+        for (var i = 0; i < notes.Count; i++)
         {
-            var note = children.GetChild(i).gameObject.GetComponent<EatableObject>();
-            if (note == null || !note.isActive || note.catIndex != side || !note.gameObject.activeInHierarchy)
+            var note = notes[i];
+            if (!note.isActive || note.catIndex != side || !note.IsAlive || !note.gameObject.activeInHierarchy)
             {
                 continue;
             }

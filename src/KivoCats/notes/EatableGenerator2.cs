@@ -70,6 +70,9 @@ public sealed class EatableGenerator2 : Behaviour
 
     public IReadOnlyList<EatableObject> ActiveNoteObjects => _activeNoteObjects;
 
+    /// <summary>The same list, for loops that run every frame (no interface call per note).</summary>
+    internal List<EatableObject> ActiveNotes => _activeNoteObjects;
+
     public IReadOnlyList<EatableObject> ActiveNotesMovingFast => _activeNotesMovingFast;
 
     public int NextNoteIndexToSpawn => _nextNoteIndexToSpawn;

@@ -56,8 +56,9 @@ public sealed class EatableMove : Behaviour
         {
             return;
         }
-        var y = transform.position.Y;
-        if (y < screenTopY)
+        // Most notes on a dense field neither fall fast nor wait for their correction: they ride the collection,
+        // and their height is not even looked at.
+        if (isResync && transform.position.Y < screenTopY)
         {
             isResync = false;
         }
