@@ -27,7 +27,11 @@ public abstract class Collider2D : Behaviour
 
     internal Vector2 WorldCenter { get; set; }
 
+    /// <summary>Its place in the trigger step's group of its tag, or −1 while it is not in the step.</summary>
     internal int ListIndex { get; set; } = -1;
+
+    /// <summary>The tag of the group it is in (an object's tag may change; the step moves it then).</summary>
+    internal int GroupTag { get; set; }
 
     protected internal override void OnEnable() => World.Current?.Physics.Add(this);
 

@@ -123,7 +123,8 @@ public class TriggerSweepTests
     /// <summary>
     /// Lanes of falling boxes (one x each, as notes have), a tall floor and a wide thin bar, with the boxes
     /// told never to touch each other: every step's contacts are exactly the overlapping pairs a check of all
-    /// pairs finds, while the field turns from tall to wide and the sweep changes its axis.
+    /// pairs finds, while the field turns from tall to wide and the sweep changes its axis, and while some boxes
+    /// change their tag on the way (from then on they touch the other boxes, and later again do not).
     /// </summary>
     [Fact]
     public void The_sweep_reports_exactly_the_overlapping_pairs_whichever_axis_it_uses()
@@ -149,7 +150,14 @@ public class TriggerSweepTests
         });
         for (var step = 0; step < 200; step++)
         {
-            foreach (var b in bodies.Where(b => b.Go.tag == "Note"))
+            if (step is 40 or 140 or 170)
+            {
+                for (var i = 2; i < 30; i += 3)
+                {
+                    bodies[i].Go.tag = step == 170 ? "Note" : "Loose";
+                }
+            }
+            foreach (var b in bodies.Where(b => b.Go.tag is "Note" or "Loose"))
             {
                 var p = b.Go.transform.position;
                 // The first half falls down the lanes; the second spreads the notes sideways, a wide field.
