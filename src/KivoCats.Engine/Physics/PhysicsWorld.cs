@@ -107,27 +107,6 @@ internal sealed class PhysicsWorld
     /// </summary>
     public void Step()
     {
-        for (var g = 0; g < groups.Count; g++)
-        {
-            var group = groups[g];
-            var items = group.Items;
-            for (var i = 0; i < group.Count; i++)
-            {
-                var c = items[i];
-                c.UpdateBounds();
-                if (c.gameObject.TagId != g)
-                {
-                    retagged.Add(c);
-                }
-            }
-        }
-        // An object whose tag changed since the last step moves to its new tag's group.
-        foreach (var c in retagged)
-        {
-            groups[c.GroupTag].RemoveAt(c.ListIndex);
-            GroupOf(groups, c.gameObject.TagId).Add(c);
-        }
-        retagged.Clear();
         var onY = sweepOnY;
         var fullSort = switchAxis;
         if (switchAxis)
@@ -135,9 +114,31 @@ internal sealed class PhysicsWorld
             switchAxis = false;
             onY = sweepOnY = !sweepOnY;
         }
+        for (var g = 0; g < groups.Count; g++)
+        {
+            if (groups[g].UpdateBounds(onY, retagged))
+            {
+                // An object whose tag changed since the last step moves to its new tag's group.
+                foreach (var c in retagged)
+                {
+                    groups[c.GroupTag].RemoveAt(c.ListIndex);
+                    var into = GroupOf(groups, c.gameObject.TagId);
+                    into.Add(c);
+                    into.Longest = MathF.Max(into.Longest, onY ? c.bounds.yMax - c.bounds.y : c.bounds.xMax - c.bounds.x);
+                }
+                retagged.Clear();
+                // Moved ones leave holes filled from the end, and a group further on may have taken some in
+                // unmeasured: the edges are taken again.
+                fullSort = true;
+                for (var again = 0; again < groups.Count; again++)
+                {
+                    groups[again].TakeEdges(onY);
+                }
+            }
+        }
         foreach (var group in groups)
         {
-            group.Sort(onY, fullSort);
+            group.Sort(fullSort);
         }
         current.Clear();
         var visited = SweepGroups(groups, onY, record: true, int.MaxValue);
@@ -385,10 +386,10 @@ internal sealed class PhysicsWorld
         }
 
         /// <summary>
-        /// Takes the low edges of this step and sorts by them: by insertion while the order holds from the last step
-        /// (linear when the notes fall together), in full after a change of axis.
+        /// Brings every collider's bounds up to date and takes its low edge along the axis, in one pass. Answers
+        /// true, with them in <paramref name="retagged"/>, when some have changed their tag.
         /// </summary>
-        public void Sort(bool onY, bool full)
+        public bool UpdateBounds(bool onY, List<Collider2D> retagged)
         {
             var items = Items;
             var low = Low;
@@ -396,39 +397,70 @@ internal sealed class PhysicsWorld
             var longest = 0f;
             for (var i = 0; i < n; i++)
             {
-                var b = items[i].bounds;
+                var c = items[i];
+                c.UpdateBounds();
+                var b = c.bounds;
                 low[i] = onY ? b.y : b.x;
+                longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
+                if (c.gameObject.TagId != tag)
+                {
+                    retagged.Add(c);
+                }
+            }
+            Longest = longest;
+            return retagged.Count > 0;
+        }
+
+        /// <summary>Takes the low edges again from the bounds already computed this step.</summary>
+        public void TakeEdges(bool onY)
+        {
+            var longest = 0f;
+            for (var i = 0; i < Count; i++)
+            {
+                var b = Items[i].bounds;
+                Low[i] = onY ? b.y : b.x;
                 longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
             }
             Longest = longest;
+        }
+
+        /// <summary>
+        /// Sorts by the low edges: by insertion while the order holds from the last step (linear when the notes
+        /// fall together, and only the colliders that moved learn their new place), in full after a change of axis.
+        /// </summary>
+        public void Sort(bool full)
+        {
+            var items = Items;
+            var low = Low;
+            var n = Count;
             if (full)
             {
                 Array.Sort(low, items, 0, n);
-            }
-            else
-            {
-                for (var i = 1; i < n; i++)
+                for (var i = 0; i < n; i++)
                 {
-                    var key = low[i];
-                    if (low[i - 1] <= key)
-                    {
-                        continue;
-                    }
-                    var c = items[i];
-                    var j = i - 1;
-                    while (j >= 0 && low[j] > key)
-                    {
-                        items[j + 1] = items[j];
-                        low[j + 1] = low[j];
-                        j--;
-                    }
-                    items[j + 1] = c;
-                    low[j + 1] = key;
+                    items[i].ListIndex = i;
                 }
+                return;
             }
-            for (var i = 0; i < n; i++)
+            for (var i = 1; i < n; i++)
             {
-                items[i].ListIndex = i;
+                var key = low[i];
+                if (low[i - 1] <= key)
+                {
+                    continue;
+                }
+                var c = items[i];
+                var j = i - 1;
+                while (j >= 0 && low[j] > key)
+                {
+                    items[j + 1] = items[j];
+                    items[j + 1].ListIndex = j + 1;
+                    low[j + 1] = low[j];
+                    j--;
+                }
+                items[j + 1] = c;
+                c.ListIndex = j + 1;
+                low[j + 1] = key;
             }
         }
 
