@@ -42,6 +42,12 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// True when the loop would call this behaviour's Update now (enabled, started, not being destroyed): for a
+    /// component that another one steps in its own Update, as the parts of a note are stepped together.
+    /// </summary>
+    public bool runsUpdates => IsEnabledInWorld && IsStarted && !DestroyRequested;
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => IsEnabledInWorld;
 

@@ -27,6 +27,14 @@ public sealed class GameObject
         {
             tagName = value;
             TagId = TagIds.Of(value);
+            // The trigger step keeps colliders by tag; it looks at a collider's object only when told of a change.
+            foreach (var c in components)
+            {
+                if (c is Physics.Collider2D collider)
+                {
+                    collider.TagChanged = true;
+                }
+            }
         }
     }
 

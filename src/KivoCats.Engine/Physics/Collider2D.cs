@@ -33,6 +33,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>The tag of the group it is in (an object's tag may change; the step moves it then).</summary>
     internal int GroupTag { get; set; }
 
+    /// <summary>Its object's tag was set since the step last looked.</summary>
+    internal bool TagChanged { get; set; }
+
     protected internal override void OnEnable() => World.Current?.Physics.Add(this);
 
     protected internal override void OnDisable() => World.Current?.Physics.Remove(this);

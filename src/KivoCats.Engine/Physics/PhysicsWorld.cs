@@ -116,7 +116,7 @@ internal sealed class PhysicsWorld
         }
         for (var g = 0; g < groups.Count; g++)
         {
-            if (groups[g].UpdateBounds(onY, retagged))
+            if (groups[g].UpdateBounds(onY, !fullSort, retagged))
             {
                 // An object whose tag changed since the last step moves to its new tag's group.
                 foreach (var c in retagged)
@@ -136,9 +136,12 @@ internal sealed class PhysicsWorld
                 }
             }
         }
-        foreach (var group in groups)
+        if (fullSort)
         {
-            group.Sort(fullSort);
+            foreach (var group in groups)
+            {
+                group.SortFully();
+            }
         }
         current.Clear();
         var visited = SweepGroups(groups, onY, record: true, int.MaxValue);
@@ -386,10 +389,12 @@ internal sealed class PhysicsWorld
         }
 
         /// <summary>
-        /// Brings every collider's bounds up to date and takes its low edge along the axis, in one pass. Answers
-        /// true, with them in <paramref name="retagged"/>, when some have changed their tag.
+        /// Brings every collider's bounds up to date and takes its low edge along the axis, in one pass; with
+        /// <paramref name="sort"/> it also sorts by insertion as it goes, linear while the order holds from the last
+        /// step (the notes fall together), and only the colliders that move learn their new place. Answers true,
+        /// with them in <paramref name="retagged"/>, when some have changed their tag.
         /// </summary>
-        public bool UpdateBounds(bool onY, List<Collider2D> retagged)
+        public bool UpdateBounds(bool onY, bool sort, List<Collider2D> retagged)
         {
             var items = Items;
             var low = Low;
@@ -400,12 +405,30 @@ internal sealed class PhysicsWorld
                 var c = items[i];
                 c.UpdateBounds();
                 var b = c.bounds;
-                low[i] = onY ? b.y : b.x;
+                var key = onY ? b.y : b.x;
                 longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
-                if (c.gameObject.TagId != tag)
+                if (c.TagChanged)
                 {
-                    retagged.Add(c);
+                    c.TagChanged = false;
+                    if (c.gameObject.TagId != tag)
+                    {
+                        retagged.Add(c);
+                    }
                 }
+                var j = i - 1;
+                if (sort && j >= 0 && low[j] > key)
+                {
+                    while (j >= 0 && low[j] > key)
+                    {
+                        items[j + 1] = items[j];
+                        items[j + 1].ListIndex = j + 1;
+                        low[j + 1] = low[j];
+                        j--;
+                    }
+                    items[j + 1] = c;
+                    c.ListIndex = j + 1;
+                }
+                low[j + 1] = key;
             }
             Longest = longest;
             return retagged.Count > 0;
@@ -424,43 +447,13 @@ internal sealed class PhysicsWorld
             Longest = longest;
         }
 
-        /// <summary>
-        /// Sorts by the low edges: by insertion while the order holds from the last step (linear when the notes
-        /// fall together, and only the colliders that moved learn their new place), in full after a change of axis.
-        /// </summary>
-        public void Sort(bool full)
+        /// <summary>Sorts by the low edges taken, in full (after a change of axis, or of tags).</summary>
+        public void SortFully()
         {
-            var items = Items;
-            var low = Low;
-            var n = Count;
-            if (full)
+            Array.Sort(Low, Items, 0, Count);
+            for (var i = 0; i < Count; i++)
             {
-                Array.Sort(low, items, 0, n);
-                for (var i = 0; i < n; i++)
-                {
-                    items[i].ListIndex = i;
-                }
-                return;
-            }
-            for (var i = 1; i < n; i++)
-            {
-                var key = low[i];
-                if (low[i - 1] <= key)
-                {
-                    continue;
-                }
-                var c = items[i];
-                var j = i - 1;
-                while (j >= 0 && low[j] > key)
-                {
-                    items[j + 1] = items[j];
-                    items[j + 1].ListIndex = j + 1;
-                    low[j + 1] = low[j];
-                    j--;
-                }
-                items[j + 1] = c;
-                c.ListIndex = j + 1;
-                low[j + 1] = key;
+                Items[i].ListIndex = i;
             }
         }
 

@@ -400,12 +400,13 @@ public sealed class AutoplayBot : Behaviour
         for (var i = 0; i < notes.Count; i++)
         {
             var note = notes[i];
-            if (!note.isActive || note.catIndex != side || !note.IsAlive || !note.gameObject.activeInHierarchy)
+            // The cheap tests first: most notes are the other cat's or higher up than the best so far.
+            if (note.catIndex != side || !note.isActive || !note.IsAlive)
             {
                 continue;
             }
-            var bounds = note is LongNote longNote ? longNote.GetColliderBound() : note.foodCollider?.bounds ?? default;
-            if (bounds.height <= 0f || bounds.yMax < passLine || bounds.y >= best)
+            var bounds = note.IsLong ? ((LongNote)note).GetColliderBound() : note.foodCollider?.bounds ?? default;
+            if (bounds.height <= 0f || bounds.yMax < passLine || bounds.y >= best || !note.gameObject.activeInHierarchy)
             {
                 continue;
             }

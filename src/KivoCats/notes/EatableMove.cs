@@ -50,7 +50,8 @@ public sealed class EatableMove : Behaviour
         debugTimer = -1f;
     }
 
-    protected override void Update()
+    /// <summary>The mover's frame, called by its note's Update right after the note's own.</summary>
+    internal void FrameUpdate()
     {
         if (StatesManager.instance is { IsGamePaused: true })
         {

@@ -42,13 +42,32 @@ public class EatableObject : Behaviour
     /// <summary>A note left the field; the generator forgets it.</summary>
     public static event Action<NoteData>? OnNoteReleased;
 
+    /// <summary>A long note (answered without a type test: loops over the whole field ask it of every note).</summary>
+    public bool IsLong { get; }
+
+    protected EatableObject() => IsLong = this is LongNote;
+
     public int NoteIndex => noteData?.index ?? -1;
 
     public bool HasSignifier => GetComponent<LastNoteHitSignifier>() != null;
 
     protected override void Start() => move ??= GetComponent<EatableMove>();
 
-    protected override void Update() => CheckHitFloor();
+    /// <summary>
+    /// The note's frame, and then its mover's: one call per note instead of two on a field of hundreds, in the
+    /// order the loop called them when the mover had its own Update (it is added after the note).
+    /// </summary>
+    protected sealed override void Update()
+    {
+        NoteUpdate();
+        var m = move;
+        if (m != null && m.runsUpdates)
+        {
+            m.FrameUpdate();
+        }
+    }
+
+    protected virtual void NoteUpdate() => CheckHitFloor();
 
     /// <summary>Below the floor line once, while playing: the floor effects take it. Answers whether it was reported.</summary>
     public virtual bool CheckHitFloor()
