@@ -193,6 +193,12 @@ public sealed class Transform
     // grows whenever any link of the chain changed: one comparison tells whether the cached world values hold.
     private static int lastStamp = 1;
 
+    // The last stamp at which this transform's world values were known to hold. While no transform anywhere has
+    // changed since (the stamp is still the last one given out), they still hold, and a read is one comparison:
+    // between one frame's drawing and the next frame's trigger step nothing moves, and the step reads every
+    // collider's transform.
+    private int validAt;
+
     private void Touch() => version = ++lastStamp;
 
     private int ChainVersion()
@@ -208,8 +214,18 @@ public sealed class Transform
         return v;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
+        if (validAt != lastStamp)
+        {
+            RefreshFromChain();
+        }
+    }
+
+    private void RefreshFromChain()
+    {
+        validAt = lastStamp;
         var chain = ChainVersion();
         if (cachedAt == version && cachedParentVersion == chain)
         {
