@@ -148,6 +148,7 @@ public sealed class Transform
     /// A point given in local units, in world units, with the world scale it was taken at: what a collider needs
     /// each step, with one look at the cache instead of two.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Vector3 TransformPoint(Vector3 local, out Vector3 scale)
     {
         Refresh();

@@ -52,6 +52,7 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool ContainsPoint(Vector2 p);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected Vector2 ScaledOffsetCenter(out Vector3 scale)
     {
         var world = transform.TransformPoint(new Vector3(offset.X, offset.Y, 0f), out scale);

@@ -403,7 +403,14 @@ internal sealed class PhysicsWorld
             for (var i = 0; i < n; i++)
             {
                 var c = items[i];
-                c.UpdateBounds();
+                if (c is BoxCollider2D box)
+                {
+                    box.UpdateBox();
+                }
+                else
+                {
+                    c.UpdateBounds();
+                }
                 var b = c.bounds;
                 var key = onY ? b.y : b.x;
                 longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
