@@ -79,6 +79,7 @@ public sealed class GameObject
         }
         component.Attach(this);
         components.Add(component);
+        triggerListenersStale = true;
         World.Current?.QueueAdd(component);
         return component;
     }
@@ -207,7 +208,42 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveDestroyedComponents() => components.RemoveAll(c => c.IsDestroyed);
+    internal void RemoveDestroyedComponents()
+    {
+        components.RemoveAll(c => c.IsDestroyed);
+        triggerListenersStale = true;
+    }
+
+    private byte triggerListeners;
+    private bool triggerListenersStale = true;
+
+    /// <summary>
+    /// Which trigger callbacks some behaviour of this object takes (bits as <see cref="Behaviour.TriggerCallbacks"/>):
+    /// a contact that stays between two objects where nobody listens for it is not delivered at all.
+    /// </summary>
+    internal byte TriggerListeners
+    {
+        get
+        {
+            if (triggerListenersStale)
+            {
+                byte mask = 0;
+                foreach (var c in components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        mask |= b.TriggerCallbacks;
+                    }
+                }
+                triggerListeners = mask;
+                triggerListenersStale = false;
+            }
+            return triggerListeners;
+        }
+    }
+
+    /// <summary>A behaviour of this object learnt which trigger callbacks its type takes.</summary>
+    internal void TriggerListenersChanged() => triggerListenersStale = true;
 
     // ---- Unity-style statics -------------------------------------------------------------------------------
 

@@ -102,6 +102,7 @@ internal sealed class World
             OverrideCache[type] = o;
         }
         b.TriggerCallbacks = o.triggers;
+        b.Owner?.TriggerListenersChanged();
         allBehaviours.Add(b);
         if (o.update)
         {

@@ -16,8 +16,8 @@ internal sealed class PhysicsWorld
     private readonly List<Group> groups = new();
     private readonly List<Group> probeGroups = new();
     private readonly List<Collider2D> retagged = new();
-    private readonly Dictionary<long, (Collider2D a, Collider2D b)> previous = new();
-    private readonly Dictionary<long, (Collider2D a, Collider2D b)> current = new();
+    private Dictionary<long, (Collider2D a, Collider2D b)> previous = new();
+    private Dictionary<long, (Collider2D a, Collider2D b)> current = new();
     private readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
     // ignored[a][b]: objects tagged a and b never touch; indexed by tag number, grown as tags are ignored.
     private bool[][] ignored = [];
@@ -173,11 +173,9 @@ internal sealed class PhysicsWorld
                 events.Add((kv.Value.a, kv.Value.b, 2));
             }
         }
-        previous.Clear();
-        foreach (var kv in current)
-        {
-            previous[kv.Key] = kv.Value;
-        }
+        // This step's pairs are the next step's previous ones; the old set is cleared before the next sweep.
+        (previous, current) = (current, previous);
+        current.Clear();
         // Enters and stays first, exits last, each in a stable order.
         foreach (var e in events)
         {
@@ -496,6 +494,13 @@ internal sealed class PhysicsWorld
 
     private void Deliver(Collider2D a, Collider2D b, int kind)
     {
+        // A note resting in a cat's reach stays in contact every frame; when neither side listens for that, there
+        // is nothing to deliver.
+        var bit = 1 << kind;
+        if ((a.gameObject.TriggerListeners & bit) == 0 && (b.gameObject.TriggerListeners & bit) == 0)
+        {
+            return;
+        }
         if (kind == 2)
         {
             // An exit reaches whichever side is still alive, even when the other was destroyed.
@@ -528,6 +533,10 @@ internal sealed class PhysicsWorld
     {
         receivers.Clear();
         var bit = 1 << kind;
+        if ((self.gameObject.TriggerListeners & bit) == 0)
+        {
+            return;
+        }
         var comps = self.gameObject.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
