@@ -22,8 +22,49 @@ public abstract class Collider2D : Behaviour
     /// <summary>Only triggers exist here; the flag is kept so scene data reads naturally.</summary>
     public bool isTrigger { get; set; } = true;
 
-    /// <summary>World-space bounding box, recomputed by the physics step.</summary>
-    public Rect bounds { get; internal set; }
+    private Rect boundsValue;
+    private bool sleepingFlag;
+
+    /// <summary>World-space bounding box, recomputed by the physics step (and, while asleep, when asked).</summary>
+    public Rect bounds
+    {
+        get
+        {
+            if (sleepingFlag)
+            {
+                UpdateBounds();
+            }
+            return boundsValue;
+        }
+        internal set => boundsValue = value;
+    }
+
+    /// <summary>
+    /// A sleeping trigger stays enabled but is left out of the trigger step: it has no contacts (those it had end
+    /// with an exit, as on a disable). For a trigger that nothing can reach for a while (a note far above the
+    /// field), so that the step does not work out its bounds every frame.
+    /// </summary>
+    public bool sleeping
+    {
+        get => sleepingFlag;
+        set
+        {
+            if (sleepingFlag == value)
+            {
+                return;
+            }
+            sleepingFlag = value;
+            var physics = World.Current?.Physics;
+            if (value)
+            {
+                physics?.Remove(this);
+            }
+            else if (isActiveAndEnabled)
+            {
+                physics?.Add(this);
+            }
+        }
+    }
 
     internal Vector2 WorldCenter { get; set; }
 
@@ -36,7 +77,13 @@ public abstract class Collider2D : Behaviour
     /// <summary>Its object's tag was set since the step last looked.</summary>
     internal bool TagChanged { get; set; }
 
-    protected internal override void OnEnable() => World.Current?.Physics.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (!sleepingFlag)
+        {
+            World.Current?.Physics.Add(this);
+        }
+    }
 
     protected internal override void OnDisable() => World.Current?.Physics.Remove(this);
 

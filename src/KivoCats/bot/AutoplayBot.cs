@@ -427,14 +427,27 @@ public sealed class AutoplayBot : Behaviour
         var passLine1 = mouthY[1] - GameplayMouthHalfHeight;
         // The generator's own list of the notes it put on the field, in the order it put them there: looking each
         // child of the field up by its components cost more than the rest of a dense frame's logic.
+        // Notes whose trigger sleeps above the screen come last, for a cat that has nothing nearer: their bounds
+        // are worked out only when asked.
         var notes = generator.ActiveNotes;
-        for (var i = 0; i < notes.Count; i++)
+        var sleepers = false;
+        for (var i = 0; i < notes.Count * 2; i++)
         {
-            var note = notes[i];
+            if (i == notes.Count && (!sleepers || (foodFound[0] && foodFound[1])))
+            {
+                break;
+            }
+            var note = notes[i % notes.Count];
             var s = note.catIndex == CatIndex.Left ? 1 : note.catIndex == CatIndex.Right ? 0 : -1;
             var passLine = s == 1 ? passLine1 : passLine0;
             if (s < 0 || float.IsNaN(passLine) || !note.isActive || !note.IsAlive)
             {
+                continue;
+            }
+            var asleep = note.foodCollider is { sleeping: true };
+            if (i < notes.Count ? asleep : !asleep || foodFound[s])
+            {
+                sleepers |= asleep;
                 continue;
             }
             var best = s == 1 ? best1 : best0;

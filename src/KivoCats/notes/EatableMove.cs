@@ -27,6 +27,9 @@ public sealed class EatableMove : Behaviour
     public bool isResync = true;
     public float screenTopY = 16.0f;
 
+    /// <summary>The note's trigger sleeps until the note comes into view (see EatableObject.SleepWhileAboveScreen).</summary>
+    internal bool wakesTrigger;
+
     /// <summary>How far the fast fall has carried the note since it was taken; the timing measure leaves it out.</summary>
     internal float fastFallDistance;
 
@@ -53,6 +56,15 @@ public sealed class EatableMove : Behaviour
     /// <summary>The mover's frame, called by its note's Update right after the note's own.</summary>
     internal void FrameUpdate()
     {
+        // A note whose trigger sleeps above the screen wakes it as soon as it comes into view, paused or not.
+        if (wakesTrigger && transform.position.Y < screenTopY)
+        {
+            wakesTrigger = false;
+            if (eatable?.foodCollider is { } sleeper)
+            {
+                sleeper.sleeping = false;
+            }
+        }
         if (StatesManager.instance is { IsGamePaused: true })
         {
             return;

@@ -97,6 +97,27 @@ public class EatableObject : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// A short note placed above the top of the screen can meet nothing until it comes into view (the bar, the
+    /// floor and the cats are all far below): its trigger sleeps until then, and the trigger step leaves it out.
+    /// At 72 notes a second about half the notes on the field are up there. Its mover wakes it.
+    /// </summary>
+    internal void SleepWhileAboveScreen()
+    {
+        if (IsLong || foodCollider == null)
+        {
+            return;
+        }
+        var mover = move ??= GetComponent<EatableMove>();
+        if (mover == null)
+        {
+            return;
+        }
+        var asleep = transform.position.Y >= mover.screenTopY;
+        foodCollider.sleeping = asleep;
+        mover.wakesTrigger = asleep;
+    }
+
     public virtual void InitNote(NoteData? data, CatIndex cat = CatIndex.Left)
     {
         if (data == null)
