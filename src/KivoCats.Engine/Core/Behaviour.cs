@@ -13,6 +13,8 @@ public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
 
+    protected Behaviour() => AsBehaviour = this;
+
     internal bool IsStarted { get; set; }
 
     internal bool IsAwake { get; set; }

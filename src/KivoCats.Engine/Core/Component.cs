@@ -31,6 +31,9 @@ public abstract class Component
 
     internal GameObject? Owner => owner;
 
+    /// <summary>This component as a behaviour, or null: a field read instead of a type test in per-contact loops.</summary>
+    internal Behaviour? AsBehaviour { get; private protected set; }
+
     internal void Attach(GameObject go)
     {
         owner = go;

@@ -540,7 +540,7 @@ internal sealed class PhysicsWorld
         var comps = self.gameObject.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && (b.TriggerCallbacks & bit) != 0 && b.isActiveAndEnabled && !b.DestroyRequested)
+            if (comps[i].AsBehaviour is { } b && (b.TriggerCallbacks & bit) != 0 && b.isActiveAndEnabled && !b.DestroyRequested)
             {
                 receivers.Add(b);
             }

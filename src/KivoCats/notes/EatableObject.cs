@@ -67,7 +67,15 @@ public class EatableObject : Behaviour
         }
     }
 
-    protected virtual void NoteUpdate() => CheckHitFloor();
+    // A note whose trigger sleeps was above the screen when its mover last looked, a frame ago at most: it cannot
+    // be below the floor now.
+    protected virtual void NoteUpdate()
+    {
+        if (move is not { wakesTrigger: true })
+        {
+            CheckHitFloor();
+        }
+    }
 
     /// <summary>Below the floor line once, while playing: the floor effects take it. Answers whether it was reported.</summary>
     public virtual bool CheckHitFloor()

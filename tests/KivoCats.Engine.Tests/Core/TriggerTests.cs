@@ -94,6 +94,35 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_sleeping_collider_stays_enabled_but_meets_nothing_until_it_wakes()
+    {
+        var journal = new List<string>();
+        Recorder? note = null;
+        using var h = new EngineHarness(() =>
+        {
+            Body("cat", journal, Vector3.Zero);
+            note = Body("note", journal, new Vector3(0.5f, 0, 0));
+        });
+        h.Step();
+        journal.Clear();
+        var trigger = note!.GetComponent<BoxCollider2D>()!;
+        trigger.sleeping = true;
+        h.Step();
+        // Both sides hear the contact end, as the sleeper's behaviours stay enabled.
+        Assert.Equal(new[] { "cat:Exit note", "note:Exit cat" }, Contacts(journal));
+        journal.Clear();
+        note.transform.position = new Vector3(0, 0.2f, 0);
+        h.Step(2);
+        Assert.Empty(Contacts(journal));
+        Assert.True(trigger.enabled);
+        // Asked while asleep, its bounds are where it is now, not where the step last saw it.
+        Assert.Equal(0.2f - 0.5f, trigger.bounds.y, 5);
+        trigger.sleeping = false;
+        h.Step();
+        Assert.Equal(new[] { "cat:Enter note", "note:Enter cat" }, Contacts(journal));
+    }
+
+    [Fact]
     public void Ignored_tag_pairs_never_touch()
     {
         var journal = new List<string>();
