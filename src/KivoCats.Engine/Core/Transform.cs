@@ -202,19 +202,6 @@ public sealed class Transform
 
     private void Touch() => version = ++lastStamp;
 
-    private int ChainVersion()
-    {
-        var v = version;
-        for (var p = parentTransform; p != null; p = p.parentTransform)
-        {
-            if (p.version > v)
-            {
-                v = p.version;
-            }
-        }
-        return v;
-    }
-
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
@@ -224,15 +211,27 @@ public sealed class Transform
         }
     }
 
+    // The parent first: once its cache holds, the largest stamp of its chain is the one it was computed against,
+    // so this transform's chain is that or its own, without walking up to the root for every child of a busy
+    // parent (a field of notes under the collection that moved).
     private void RefreshFromChain()
     {
         validAt = lastStamp;
-        var chain = ChainVersion();
+        var p = parentTransform;
+        var chain = version;
+        if (p != null)
+        {
+            p.Refresh();
+            if (p.cachedParentVersion > chain)
+            {
+                chain = p.cachedParentVersion;
+            }
+        }
         if (cachedAt == version && cachedParentVersion == chain)
         {
             return;
         }
-        if (parentTransform == null)
+        if (p == null)
         {
             worldPos = localPos;
             worldRot = localRot;
@@ -240,8 +239,6 @@ public sealed class Transform
         }
         else
         {
-            var p = parentTransform;
-            p.Refresh();
             worldScale = new Vector3(p.worldScale.X * localScl.X, p.worldScale.Y * localScl.Y, p.worldScale.Z * localScl.Z);
             worldRot = p.worldRot + localRot;
             var scaled = new Vector3(localPos.X * p.worldScale.X, localPos.Y * p.worldScale.Y, localPos.Z * p.worldScale.Z);

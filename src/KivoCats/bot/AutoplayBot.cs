@@ -444,7 +444,7 @@ public sealed class AutoplayBot : Behaviour
             {
                 continue;
             }
-            var asleep = note.foodCollider is { sleeping: true };
+            var asleep = note.triggerAsleep;
             if (i < notes.Count ? asleep : !asleep || foodFound[s])
             {
                 sleepers |= asleep;

@@ -27,9 +27,6 @@ public sealed class EatableMove : Behaviour
     public bool isResync = true;
     public float screenTopY = 16.0f;
 
-    /// <summary>The note's trigger sleeps until the note comes into view (see EatableObject.SleepWhileAboveScreen).</summary>
-    internal bool wakesTrigger;
-
     /// <summary>How far the fast fall has carried the note since it was taken; the timing measure leaves it out.</summary>
     internal float fastFallDistance;
 
@@ -57,12 +54,12 @@ public sealed class EatableMove : Behaviour
     internal void FrameUpdate()
     {
         // A note whose trigger sleeps above the screen wakes it as soon as it comes into view, paused or not.
-        if (wakesTrigger && transform.position.Y < screenTopY)
+        if (eatable is { triggerAsleep: true } note && transform.position.Y < screenTopY)
         {
-            wakesTrigger = false;
-            if (eatable?.foodCollider is { } sleeper)
+            note.triggerAsleep = false;
+            if (note.foodCollider != null)
             {
-                sleeper.sleeping = false;
+                note.foodCollider.sleeping = false;
             }
         }
         if (StatesManager.instance is { IsGamePaused: true })

@@ -42,6 +42,9 @@ public class EatableObject : Behaviour
     /// <summary>A note left the field; the generator forgets it.</summary>
     public static event Action<NoteData>? OnNoteReleased;
 
+    /// <summary>Its trigger sleeps until the note comes into view (kept here too, so that loops over the field need not look at the trigger).</summary>
+    internal bool triggerAsleep;
+
     /// <summary>A long note (answered without a type test: loops over the whole field ask it of every note).</summary>
     public bool IsLong { get; }
 
@@ -71,7 +74,7 @@ public class EatableObject : Behaviour
     // be below the floor now.
     protected virtual void NoteUpdate()
     {
-        if (move is not { wakesTrigger: true })
+        if (!triggerAsleep)
         {
             CheckHitFloor();
         }
@@ -121,9 +124,8 @@ public class EatableObject : Behaviour
         {
             return;
         }
-        var asleep = transform.position.Y >= mover.screenTopY;
-        foodCollider.sleeping = asleep;
-        mover.wakesTrigger = asleep;
+        triggerAsleep = transform.position.Y >= mover.screenTopY;
+        foodCollider.sleeping = triggerAsleep;
     }
 
     public virtual void InitNote(NoteData? data, CatIndex cat = CatIndex.Left)
