@@ -39,6 +39,9 @@ public abstract class Collider2D : Behaviour
         internal set => boundsValue = value;
     }
 
+    /// <summary>The bounds as the step last worked them out (it never holds a sleeping trigger).</summary>
+    internal Rect StepBounds => boundsValue;
+
     /// <summary>
     /// A sleeping trigger stays enabled but is left out of the trigger step: it has no contacts (those it had end
     /// with an exit, as on a disable). For a trigger that nothing can reach for a while (a note far above the

@@ -409,9 +409,13 @@ internal sealed class PhysicsWorld
                 {
                     c.UpdateBounds();
                 }
-                var b = c.bounds;
+                var b = c.StepBounds;
                 var key = onY ? b.y : b.x;
-                longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
+                var extent = onY ? b.yMax - b.y : b.xMax - b.x;
+                if (extent > longest)
+                {
+                    longest = extent;
+                }
                 if (c.TagChanged)
                 {
                     c.TagChanged = false;
