@@ -53,10 +53,15 @@ public sealed class EatableMove : Behaviour
     /// <summary>The mover's frame, called by its note's Update right after the note's own.</summary>
     internal void FrameUpdate()
     {
+        // Whether the note has come into view below the top of the screen, asked by the two checks below; most
+        // notes on a dense field ask neither (they ride the collection), and their height is not even looked at.
+        var note = eatable;
+        var asleep = note is { triggerAsleep: true };
+        var inView = (asleep || isResync) && transform.position.Y < screenTopY;
         // A note whose trigger sleeps above the screen wakes it as soon as it comes into view, paused or not.
-        if (eatable is { triggerAsleep: true } note && transform.position.Y < screenTopY)
+        if (asleep && inView)
         {
-            note.triggerAsleep = false;
+            note!.triggerAsleep = false;
             if (note.foodCollider != null)
             {
                 note.foodCollider.sleeping = false;
@@ -66,9 +71,7 @@ public sealed class EatableMove : Behaviour
         {
             return;
         }
-        // Most notes on a dense field neither fall fast nor wait for their correction: they ride the collection,
-        // and their height is not even looked at.
-        if (isResync && transform.position.Y < screenTopY)
+        if (isResync && inView)
         {
             isResync = false;
         }
