@@ -86,7 +86,7 @@ public sealed class AutoplayBot : Behaviour
         {
             return;
         }
-        if (machine.GAMESTATE != GameState.Playing && (Waiting?.Invoke() ?? false))
+        if (machine.GAMESTATE != GameState.Playing && ((Waiting?.Invoke() ?? false) || ShopAutoplay.Busy))
         {
             device.Up(0);
             device.Up(1);

@@ -104,6 +104,8 @@ public sealed class CatVFX : Behaviour
         random.scaleMin = 0.9f;
         random.scaleMax = 1.15f;
         random.moveRange = 0.7f;
+        // The words are drawn in the deep colours of the brown and pink food palettes.
+        random.pictureColors = [Color.FromHex("#6E3B22"), Color.FromHex("#E04C7E")];
         random.wordSprites = new Sprite?[2][];
         for (var c = 0; c < 2; c++)
         {
@@ -180,7 +182,9 @@ public sealed class CatVFX : Behaviour
         }
         var tuning = GameplaySceneTesterSetting.instance;
         var laneColour = tuning?.GetLaneColorOfOneCat(IsLeft ? GameplaySceneTesterSetting.CatIndex.Left : GameplaySceneTesterSetting.CatIndex.Right);
-        textFx.SetColor(laneColour == GameplaySceneTesterSetting.ThemeColor.Pink || laneColour == null && ColorIndex == 1 ? 1 : 0);
+        var pink = laneColour == GameplaySceneTesterSetting.ThemeColor.Pink || laneColour == null && ColorIndex == 1;
+        var theme = tuning?.GetTheme() as NoteThemeSO;
+        textFx.SetColor(pink ? 1 : 0, theme == null ? null : pink ? theme.PinkTextColor : theme.BrownTextColor);
         if (!isLong)
         {
             textFx.ShowThenFadeOut();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KivoCats.Cats;
+using KivoCats.Engine.Animation;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Physics;
 using KivoCats.Engine.Rendering;
@@ -25,6 +26,12 @@ public static class GameplayCatsBuilder
     public const float MouthAboveFeet = 1.4073f;
 
     public const string MouthTag = "CatMouth";
+
+    /// <summary>
+    /// World units above the height the cat fraction gives. The field is 17.78 units tall, so the default 40 %
+    /// is 7.11 units up from the bottom edge (−8.89), at −1.78; the shelves' top is laid out at −1.6, 0.18 higher.
+    /// </summary>
+    public static readonly float CatOffset = ShelfY - (0.4f - 0.5f) * 2f * (5f / CameraAspect.baseAspect);
 
     /// <summary>Mouth trigger: a little narrower than a food (1.1 units), so a cat half a lane off still eats.</summary>
     public static readonly Vector2 MouthSize = new(0.9f, 0.5f);
@@ -59,8 +66,8 @@ public static class GameplayCatsBuilder
         manager.CharacterGroup = group.transform;
         manager.leftCharacter = left;
         manager.rightCharacter = right;
-        manager.leftShelf = ShelfOf("shelf left", assets);
-        manager.rightShelf = ShelfOf("shelf right", assets);
+        manager.leftShelf = ShelfOf("shelf left", assets, under: true);
+        manager.rightShelf = ShelfOf("shelf right", assets, under: false);
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         var mouse = group.AddComponent<MouseSteering>();
         mouse.left = left;
@@ -75,6 +82,14 @@ public static class GameplayCatsBuilder
         go.transform.position = new Vector3(isLeft ? -2.5f : 2.5f, ShelfY, 0f);
         var movement = go.AddComponent<CatMovement>();
         movement.isLeft = isLeft;
+        // The cat sits with its feet at its own origin, so that is where it meets the shelf.
+        var contact = new GameObject("table contact");
+        contact.transform.SetParent(go.transform, false);
+        var placement = go.AddComponent<CatScreenPercentage>();
+        placement.isLeft = isLeft;
+        placement.offset = CatOffset;
+        placement.tableContactWorldPos = contact.transform;
+        placement.shelf = GameObject.Find(isLeft ? "shelf left" : "shelf right");
         var awareness = go.AddComponent<CatEatableAwareness>();
         awareness.catMovement = movement;
 
@@ -120,10 +135,58 @@ public static class GameplayCatsBuilder
         character.skeletonAnimation = rig;
         character.catBodyCollision = logic;
         character.catBodyAnimCollision = anim;
+        if (rig != null)
+        {
+            Drivers(go, rig, skeleton!, character, logic, anim);
+        }
         var skinSetup = go.AddComponent<CatSkinSetup>();
         skinSetup.character = character;
         skinSetup.spawnVfx = SpawnPuff(go.transform, assets);
         return movement;
+    }
+
+    // The state-machine driver beside the direct one, for characters whose data names a body machine: the
+    // controller on the skeleton object, the face, tail and shadow machines on the tracks above the body.
+    private static void Drivers(GameObject cat, CatRig rig, CatSkeleton skeleton, CharacterAnimation character,
+        CatBodyLogicCollision logic, CatBodyAnimCollision anim)
+    {
+        var controllers = skeleton.Controllers;
+        var drivers = cat.AddComponent<CatAnimationDrivers>();
+        drivers.character = character;
+        drivers.rig = rig;
+        drivers.controllers = controllers;
+        if (controllers == null)
+        {
+            return;
+        }
+        Animator? Secondary(string name) =>
+            controllers.TryGetValue(name, out var data) ? new Animator(data, rig.State) { enabled = false } : null;
+        drivers.faceAnimator = Secondary("cat_face");
+        drivers.tailAnimator = Secondary("cat_tail");
+        drivers.shadowAnimator = Secondary("cat_shadow");
+
+        var controller = rig.gameObject.AddComponent<CatFullSkeletonAnimController>();
+        controller.catBodyCollision = logic;
+        controller.catBodyCollision_anim = anim;
+        controller.enabled = false;
+        character.catController = controller;
+        drivers.controller = controller;
+
+        var face = rig.gameObject.AddComponent<CatFaceAnimation>();
+        face.body = logic;
+        face.animator = drivers.faceAnimator;
+        face.enabled = false;
+        drivers.face = face;
+
+        var speeds = rig.gameObject.AddComponent<CatAnimatorSpeed>();
+        speeds.tailAnimator = drivers.tailAnimator;
+        speeds.faceAnimator = drivers.faceAnimator;
+        speeds.shadowAnimator = drivers.shadowAnimator;
+        drivers.speeds = speeds;
+
+        var bodyEvent = rig.gameObject.AddComponent<CatBodyAnimationEvent>();
+        bodyEvent.enabled = false;
+        drivers.bodyEvent = bodyEvent;
     }
 
     // Sparkles and a puff rising round the cat as a new character takes its place (real time: the shop may
@@ -150,12 +213,25 @@ public static class GameplayCatsBuilder
     }
 
     // The room's shelves follow the cats into the shop; the one under the cat being dressed glows.
-    private static Shelf? ShelfOf(string name, GameAssets assets)
+    private static Shelf? ShelfOf(string name, GameAssets assets, bool under)
     {
         var go = GameObject.Find(name);
         if (go == null)
         {
             return null;
+        }
+        if (under)
+        {
+            // The layers under the shelves look for this one: it stands where its cat puts it (the cat meets
+            // the shelf at its own origin), and tells where the plank's underside is.
+            go.tag = ShelfUnderPosition.ShelfTag;
+            var underside = new GameObject("underside");
+            underside.transform.SetParent(go.transform, false);
+            var plank = go.transform.Find("plank")?.gameObject.GetComponent<SpriteRenderer>()?.sprite;
+            underside.transform.localPosition = new Vector3(0f, plank == null ? 0f : -plank.pivot.Y * plank.size.Y, 0f);
+            var position = go.AddComponent<ShelfUnderPosition>();
+            position.offset = CatOffset;
+            position.shelfContactWorldPos = underside.transform;
         }
         var glow = new GameObject("outline");
         glow.transform.SetParent(go.transform, false);
