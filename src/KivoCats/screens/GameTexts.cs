@@ -111,6 +111,7 @@ public static class GameTexts
         ("Best", "Best", "最高"),
         ("开始", "Play", "开始"),
         ("解锁", "Unlock", "解锁"),
+        ("使用", "Use", "使用"),
         ("Unlock song", "Unlock song", "解锁歌曲"),
         ("Unlock \"{0}\" for {1} coins?", "Unlock \"{0}\" for {1} coins?", "花 {1} 金币解锁《{0}》？"),
         ("Information", "Information", "提示"),
