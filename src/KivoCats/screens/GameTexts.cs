@@ -139,6 +139,7 @@ public static class GameTexts
         // the daily rewards
         ("Daily Rewards", "Daily Rewards", "每日奖励"),
         ("第{0}天", "Day {0}", "第{0}天"),
+        ("第5天", "Day 5", "第5天"),
         ("{0} coins", "{0} coins", "{0} 金币"),
         ("Claim", "Claim", "领取"),
         ("Close", "Close", "关闭"),
