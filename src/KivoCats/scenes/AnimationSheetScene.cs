@@ -50,7 +50,7 @@ public static class AnimationSheetScene
         }
     }
 
-    private static void Label(Font font, string text, Vector3 at, float size)
+    internal static void Label(Font font, string text, Vector3 at, float size, string colour = "#5B3A29")
     {
         var go = new GameObject("label");
         go.transform.position = at;
@@ -58,7 +58,7 @@ public static class AnimationSheetScene
         t.font = font;
         t.text = text;
         t.fontSize = size;
-        t.color = Color.FromHex("#5B3A29");
+        t.color = Color.FromHex(colour);
         t.sortingLayerName = "Text";
     }
 }

@@ -55,7 +55,7 @@ public static class AnimatorSheetScene
         {
             var (label, bodyState, variant, faceState) = Rows[row];
             var y = 8.7f - (row + 1) * rowHeight + 0.12f;
-            Label(assets.Font, label, new Vector3(-3.1f, y + rowHeight * 0.45f, 0f), 0.3f);
+            AnimationSheetScene.Label(assets.Font, label, new Vector3(-3.1f, y + rowHeight * 0.45f, 0f), 0.3f, "#3D2F5B");
             for (var col = 0; col < AnimationSheetScene.Moments.Length; col++)
             {
                 var cat = CatRig.Build(skeleton, assets.Sprites, "Grey_Cat", null, "Cats", col * 20);
@@ -91,17 +91,5 @@ public static class AnimatorSheetScene
                 cat.Pose();
             }
         }
-    }
-
-    private static void Label(Font font, string text, Vector3 at, float size)
-    {
-        var go = new GameObject("label");
-        go.transform.position = at;
-        var t = go.AddComponent<TextRenderer>();
-        t.font = font;
-        t.text = text;
-        t.fontSize = size;
-        t.color = Color.FromHex("#3D2F5B");
-        t.sortingLayerName = "Text";
     }
 }
