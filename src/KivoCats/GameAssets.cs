@@ -36,26 +36,60 @@ public sealed class GameAssets
 
     public static string SoundsFolder => Path.Combine(Root, "Sounds");
 
+    private static Task<AssetFiles>? reading;
+
+    /// <summary>The sheets and font faces as read from disk, not yet on the GPU.</summary>
+    private sealed record AssetFiles(SpriteSheetFolder Sheets, byte[]? Chinese, byte[]? Latin, byte[]? Title);
+
+    /// <summary>
+    /// Starts reading the pictures and fonts on a worker before the window opens (it takes 70 ms or more), and
+    /// hands the splash's sheets to <paramref name="decodeAhead"/> as soon as they are read, so a platform can
+    /// decode them meanwhile. <see cref="Load"/> takes what was read.
+    /// </summary>
+    public static void Prepare(Action<byte[]>? decodeAhead)
+    {
+        var root = Root;
+        reading = Task.Run(() => ReadFiles(root, decodeAhead));
+    }
+
+    private static AssetFiles ReadFiles(string root, Action<byte[]>? decodeAhead)
+    {
+        var sheets = SpriteAtlas.ReadFolder(Path.Combine(root, "Sprites"));
+        foreach (var name in SplashSheets)
+        {
+            if (decodeAhead != null && sheets.ImageOf(name) is { } image)
+            {
+                decodeAhead(image);
+            }
+        }
+        return new AssetFiles(sheets, ReadFace(root, "WenQuanYiMicroHei.ttf"), ReadFace(root, "Comfortaa-Regular.ttf"), ReadFace(root, "Comfortaa-Bold.ttf"));
+    }
+
     public static GameAssets Load(IRenderer renderer)
     {
+        // Start-up work: the files were being read while the window opened, or are read now.
+        var files = reading?.GetAwaiter().GetResult() ?? ReadFiles(Root, null);
+        reading = null;
         var atlas = new SpriteAtlas();
-        var count = atlas.LoadFolder(renderer, Path.Combine(Root, "Sprites"), SplashSheets);
+        var count = atlas.LoadFolder(renderer, files.Sheets, SplashSheets);
         Log.Debug("Loaded " + count + " sprite sheets, " + atlas.Count + " sprites");
-        var chinese = new Font("WenQuanYiMicroHei", LoadFace(renderer, "WenQuanYiMicroHei.ttf"));
-        var latin = new Font("Comfortaa", LoadFace(renderer, "Comfortaa-Regular.ttf"), chinese);
-        var title = new Font("Comfortaa-Bold", LoadFace(renderer, "Comfortaa-Bold.ttf"), chinese);
+        var chinese = new Font("WenQuanYiMicroHei", LoadFace(renderer, files.Chinese));
+        var latin = new Font("Comfortaa", LoadFace(renderer, files.Latin), chinese);
+        var title = new Font("Comfortaa-Bold", LoadFace(renderer, files.Title), chinese);
         return new GameAssets(renderer, atlas, latin, title);
     }
 
     /// <summary>Waits for the sheets still coming in (every scene but the splash needs them all).</summary>
     public void FinishLoading() => renderer.FinishTextures();
 
-    private static IFont? LoadFace(IRenderer renderer, string file)
+    private static IFont? LoadFace(IRenderer renderer, byte[]? file) => file == null ? null : renderer.LoadFont(file);
+
+    private static byte[]? ReadFace(string root, string file)
     {
-        var path = Path.Combine(Root, "Fonts", file);
+        var path = Path.Combine(root, "Fonts", file);
         try
         {
-            return renderer.LoadFont(File.ReadAllBytes(path));
+            return File.ReadAllBytes(path);
         }
         catch (IOException e)
         {

@@ -99,13 +99,17 @@ public static class Program
                 Console.Error.WriteLine("No display found (DISPLAY or WAYLAND_DISPLAY is not set). Run with --headless, or under xvfb-run.");
                 return 1;
             }
-            platform = new RaylibPlatform(new RaylibPlatformOptions
+            var window = new RaylibPlatformOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "app_icon.png"),
-            });
+            };
+            // Opening the window takes 70 ms or more; the pictures and fonts are read (and the splash's decoded)
+            // on workers meanwhile.
+            GameAssets.Prepare(image => PreparedImages.Prepare(image, window));
+            platform = new RaylibPlatform(window);
         }
         platform = WrapForOptions(platform, options, script);
         using (platform)
@@ -116,6 +120,7 @@ public static class Program
             loop.Run(options.Frames, options.Seconds);
             host.Finish();
         }
+        PreparedImages.Clear();
         Log.CloseFile();
         return 0;
     }
