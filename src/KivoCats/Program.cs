@@ -109,6 +109,7 @@ public static class Program
             // Opening the window takes 70 ms or more; the pictures and fonts are read (and the splash's decoded)
             // on workers meanwhile.
             GameAssets.Prepare(image => PreparedImages.Prepare(image, window));
+            JsonWarmUp.Start();
             platform = new RaylibPlatform(window);
         }
         platform = WrapForOptions(platform, options, script);
