@@ -77,7 +77,10 @@ public sealed class StartupBenchCommand : IBenchCommand
     private static int FramesChild(string data)
     {
         var options = GameOptions.Parse(["--data-dir", data], out var error) ?? throw new InvalidOperationException(error);
-        using var platform = new Platform.Raylib.RaylibPlatform(new Platform.Raylib.RaylibPlatformOptions { Width = options.Width, Height = options.Height });
+        var window = new Platform.Raylib.RaylibPlatformOptions { Width = options.Width, Height = options.Height };
+        // As the game starts itself.
+        Program.PrepareWhileTheWindowOpens(window);
+        using var platform = new Platform.Raylib.RaylibPlatform(window);
         using var loop = new Engine.Core.GameLoop(platform);
         var host = new GameHost(loop, options);
         host.Start();

@@ -70,6 +70,16 @@ public static class Program
         return platform;
     }
 
+    /// <summary>
+    /// Opening the window takes 70 ms or more: meanwhile workers read the pictures and fonts (and decode the
+    /// splash's sheets) and build the catalogues' JSON readers.
+    /// </summary>
+    internal static void PrepareWhileTheWindowOpens(RaylibPlatformOptions window)
+    {
+        GameAssets.Prepare(image => PreparedImages.Prepare(image, window));
+        JsonWarmUp.Start();
+    }
+
     private static int Run(GameOptions options)
     {
         // A report written to standard output must be the only thing there, from the platform's first log line on.
@@ -106,10 +116,7 @@ public static class Program
                 Fullscreen = options.Fullscreen,
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "app_icon.png"),
             };
-            // Opening the window takes 70 ms or more; the pictures and fonts are read (and the splash's decoded)
-            // on workers meanwhile.
-            GameAssets.Prepare(image => PreparedImages.Prepare(image, window));
-            JsonWarmUp.Start();
+            PrepareWhileTheWindowOpens(window);
             platform = new RaylibPlatform(window);
         }
         platform = WrapForOptions(platform, options, script);
