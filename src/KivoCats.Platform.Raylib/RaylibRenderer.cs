@@ -176,7 +176,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         late.RemoveAt(0);
         // Done when waiting was asked for: this is start-up work, outside play.
         var image = decoded.GetAwaiter().GetResult();
-        if (next.Texture.Disposed)
+        if (next.Texture.Disposed || next.Texture.Released)
         {
             if (image is { } unused)
             {
@@ -191,6 +191,35 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return true;
     }
 
+    public void ReleaseTexture(ITexture texture)
+    {
+        if (texture is not RaylibTexture t || t.Released || t.Encoded == null)
+        {
+            return;
+        }
+        t.Released = true;
+        // A decode still waiting for its upload is dropped when its turn comes (UploadLate).
+        var old = t.Fill(default, 0f);
+        if (old.Id != 0)
+        {
+            Retire(old);
+        }
+    }
+
+    public void RestoreTexture(ITexture texture)
+    {
+        if (texture is not RaylibTexture { Released: true, Disposed: false, Encoded: { } bytes } t)
+        {
+            return;
+        }
+        t.Released = false;
+        if (late.TrueForAll(l => l.Texture != t))
+        {
+            late.Add(new LateTexture(t, bytes));
+            DecodeAhead();
+        }
+    }
+
     /// <summary>When the window has grown past what the pictures were made for, makes them again at full detail.</summary>
     private void RaiseDetailWhenShownLarger()
     {
@@ -202,7 +231,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Log.Info("Window shows the art at more than half size: pictures are made again at full detail");
         foreach (var t in reducedTextures)
         {
-            if (!t.Disposed && t.Encoded != null && late.TrueForAll(l => l.Texture != t))
+            // A released one comes back at the new detail when it is restored.
+            if (!t.Disposed && !t.Released && t.Encoded != null && late.TrueForAll(l => l.Texture != t))
             {
                 late.Add(new LateTexture(t, t.Encoded));
             }
@@ -272,13 +302,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        var target = into ?? new RaylibTexture(d.Width, d.Height, d.Detail < 1f ? encoded : null);
+        var target = into ?? new RaylibTexture(d.Width, d.Height, encoded);
         var old = target.Fill(texture, d.Detail);
         if (old.Id != 0)
         {
             Retire(old);
         }
-        if (d.Detail < 1f && target.Encoded != null)
+        if (d.Detail < 1f && target.Encoded != null && !reducedTextures.Contains(target))
         {
             reducedTextures.Add(target);
         }

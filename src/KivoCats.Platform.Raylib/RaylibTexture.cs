@@ -38,6 +38,9 @@ internal sealed class RaylibTexture : ITexture
 
     public bool Disposed { get; private set; }
 
+    /// <summary>True while its pixels are let go (<see cref="RaylibRenderer.ReleaseTexture"/>).</summary>
+    public bool Released { get; set; }
+
     /// <summary>Puts the GPU copy in place and hands back the one it replaces (Id 0 when there was none).</summary>
     public Texture2D Fill(Texture2D texture, float detail)
     {

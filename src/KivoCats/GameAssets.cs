@@ -97,6 +97,24 @@ public sealed class GameAssets
         return new GameAssets(renderer, atlas, latin, title);
     }
 
+    /// <summary>Lets go of a sheet's pixels while no screen on show draws it (see <see cref="Scenes.SheetResidency"/>).</summary>
+    public void ReleaseSheet(string sheet)
+    {
+        if (Sprites.SheetTexture(sheet) is { } texture)
+        {
+            renderer.ReleaseTexture(texture);
+        }
+    }
+
+    /// <summary>Brings a released sheet back over the next frames (<see cref="FinishLoading"/> waits for it).</summary>
+    public void RestoreSheet(string sheet)
+    {
+        if (Sprites.SheetTexture(sheet) is { } texture)
+        {
+            renderer.RestoreTexture(texture);
+        }
+    }
+
     /// <summary>Waits for the sheets still coming in (every scene but the splash needs them all).</summary>
     public void FinishLoading() => renderer.FinishTextures();
 

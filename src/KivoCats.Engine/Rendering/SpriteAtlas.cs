@@ -13,6 +13,7 @@ public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly List<ITexture> textures = new();
+    private readonly Dictionary<string, ITexture> sheetTextures = new(StringComparer.Ordinal);
 
     public int Count => sprites.Count;
 
@@ -29,6 +30,9 @@ public sealed class SpriteAtlas
     }
 
     public bool TryGet(string name, out Sprite sprite) => sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The texture of a sheet loaded from a folder, by the sheet's name (its JSON's without ".json").</summary>
+    public ITexture? SheetTexture(string sheet) => sheetTextures.GetValueOrDefault(sheet);
 
     /// <summary>Loads one sheet from its JSON file; false and a log line when the sheet or its image is unusable.</summary>
     public bool LoadSheet(IRenderer renderer, string jsonPath)
@@ -137,6 +141,7 @@ public sealed class SpriteAtlas
             return false;
         }
         textures.Add(texture);
+        sheetTextures[sheet.Name] = texture;
         foreach (var e in sheet.Sprites)
         {
             sprites[e.Name] = new Sprite(e.Name, texture, e.Rect, e.Pivot, e.PixelsPerUnit, e.Border);

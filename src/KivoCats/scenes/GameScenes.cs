@@ -29,6 +29,8 @@ public static class GameScenes
         SceneManager.RegisterScene(Loading, () =>
         {
             Services.ContentServerStartup.WaitUntilStarted();
+            // Its picture is on the sheet that scene "Main" lets go of.
+            assets.RestoreSheet(SheetResidency.ScreensSheet);
             assets.FinishLoading();
             LoadingSceneBuilder.Build(assets);
         });

@@ -178,6 +178,55 @@ public sealed class RaylibWindowTests : IDisposable
         small.Dispose();
     }
 
+    [WindowFact]
+    public void A_released_sheet_draws_nothing_until_it_is_restored_and_a_release_undone_before_its_upload_still_comes_back()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Audio = false });
+        var window = platform.Window;
+        var renderer = platform.Renderer;
+        var sheets = renderer.LoadTextures([Halves(1024), Halves(64)]);
+        var big = (RaylibTexture)sheets[0]!;
+        var small = (RaylibTexture)sheets[1]!;
+
+        Color RedHalfAt(string name)
+        {
+            window.PollEvents();
+            renderer.BeginFrame(Background);
+            renderer.DrawTexture(big, new Rect(0, 0, 512, 1024), new Rect(40, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.DrawTexture(small, new Rect(0, 0, 32, 64), new Rect(200, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.EndFrame();
+            var path = Path.Combine(folder, name);
+            Assert.True(window.SaveScreenshot(path));
+            var (width, _, rgba) = Png.Decode(File.ReadAllBytes(path));
+            // The small sheet is never released: it shows in every frame.
+            var j = (104 * width + 232) * 4;
+            AssertNear(Color.red, Color.FromBytes(rgba[j], rgba[j + 1], rgba[j + 2]));
+            var i = (104 * width + 72) * 4;
+            return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        AssertNear(Color.red, RedHalfAt("loaded.png"));
+        renderer.ReleaseTexture(big);
+        Assert.Equal((1024, 1024), (big.Width, big.Height));
+        AssertNear(Background, RedHalfAt("released.png"));
+        renderer.RestoreTexture(big);
+        renderer.FinishTextures();
+        AssertNear(Color.red, RedHalfAt("restored.png"));
+
+        // Released and restored again before the restored pixels were uploaded: they still arrive.
+        renderer.ReleaseTexture(big);
+        renderer.RestoreTexture(big);
+        renderer.ReleaseTexture(big);
+        renderer.RestoreTexture(big);
+        for (var frame = 0; frame < 30 && big.Texture.Id == 0; frame++)
+        {
+            RedHalfAt("coming.png");
+        }
+        AssertNear(Color.red, RedHalfAt("back.png"));
+        big.Dispose();
+        small.Dispose();
+    }
+
     [Fact]
     public unsafe void Halving_averages_each_two_by_two_block_by_its_alpha_so_clear_pixels_do_not_darken_an_edge()
     {
