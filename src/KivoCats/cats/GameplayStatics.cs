@@ -9,6 +9,7 @@ internal static class GameplayStatics
     internal static void ResetAll()
     {
         CatSwipeControl.ResetStatics();
+        InputManager.ResetStatics();
         GameplaySceneManager.ResetStatics();
         ScoresManager.ResetStatics();
         LifeManager.ResetStatics();

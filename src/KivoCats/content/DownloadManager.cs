@@ -124,7 +124,7 @@ public sealed class DownloadManager : Behaviour
     /// <summary>Downloads any file to <paramref name="filePath"/>; progress each frame, the outcome once.</summary>
     public static void DownloadFile(string url, string? filePath, Action<float>? onProgress, Action<bool>? onComplete)
     {
-        if (!IsNetworkReachable())
+        if (!IsNetworkReachable() && !HasCachedCopy(filePath))
         {
             onComplete?.Invoke(false);
             return;
@@ -146,7 +146,7 @@ public sealed class DownloadManager : Behaviour
     /// <summary>Downloads an MP3 to <paramref name="filePath"/> and decodes it; the clip (or null) once, and the events.</summary>
     public static void DownloadAudio(string url, string? filePath, string requestId, Action<AudioClip?>? onComplete)
     {
-        if (!IsNetworkReachable())
+        if (!IsNetworkReachable() && !HasCachedCopy(filePath))
         {
             onComplete?.Invoke(null);
             OnFileDownloadComplete?.Invoke(requestId, false);
@@ -168,10 +168,18 @@ public sealed class DownloadManager : Behaviour
         Start(d);
     }
 
+    private static bool HasCachedCopy(string? filePath) => filePath != null && File.Exists(filePath);
+
     private static void Start(ActiveDownload d)
     {
         running.Add(d);
         var manager = Instance;
+        if (!IsNetworkReachable())
+        {
+            d.revalidating = true;
+            d.routine = manager.StartCoroutine(manager.UseCached(d, "no network"));
+            return;
+        }
         d.routine = manager.StartCoroutine(manager.Run(d));
     }
 
@@ -187,7 +195,8 @@ public sealed class DownloadManager : Behaviour
         d.request.downloadPath = d.partialPath;
         d.request.stallTimeout = NoDataTimeoutSeconds;
         d.request.resumable = true;
-        if (File.Exists(d.filePath) && SongCachePaths.ReadTag(d.filePath).ETag is { Length: > 0 } held)
+        d.revalidating = File.Exists(d.filePath);
+        if (d.revalidating && SongCachePaths.ReadTag(d.filePath).ETag is { Length: > 0 } held)
         {
             d.request.ifNoneMatch = held;
         }
@@ -214,6 +223,11 @@ public sealed class DownloadManager : Behaviour
         var request = d.request;
         if (request.result != WebRequestResult.Success)
         {
+            if (d.revalidating && request.result is WebRequestResult.NetworkError or WebRequestResult.TimedOut)
+            {
+                yield return UseCached(d, request.error ?? request.result.ToString());
+                yield break;
+            }
             Fail(d, request.error ?? request.result.ToString());
             yield break;
         }
@@ -377,8 +391,34 @@ public sealed class DownloadManager : Behaviour
             {
                 d.request.OnCompleted += _ => DeleteQuietly(partial);
             }
+            if (d.revalidating)
+            {
+                d.routine = StartCoroutine(UseCached(d, "no progress for " + StallTimeout + " s"));
+                continue;
+            }
             Finish(d, null, success: false);
         }
+    }
+
+    /// <summary>
+    /// The store could not be reached to say whether the cached copy is still its version: the copy is used as
+    /// it is. Its tag is left alone, so the next load asks the store again.
+    /// </summary>
+    private IEnumerator UseCached(ActiveDownload d, string why)
+    {
+        GameSystem.Log("The store cannot be reached (" + why + "); the cached " + d.filePath + " is used as it is. url = " + d.url, LogLevel.Warning);
+        if (!d.isAudio)
+        {
+            Finish(d, null, success: File.Exists(d.filePath));
+            yield break;
+        }
+        var load = AudioClip.LoadAsync(d.filePath);
+        yield return new WaitUntil(() => load.isDone);
+        if (load.clip == null)
+        {
+            GameSystem.Log("Can not load the cached file " + d.filePath, LogLevel.Error);
+        }
+        Finish(d, load.clip, success: load.clip != null);
     }
 
     // What an earlier run left when it was killed mid-download: a whole body not yet moved into place is
@@ -464,5 +504,8 @@ public sealed class DownloadManager : Behaviour
         public Routine? routine;
         public long lastBytes;
         public bool finished;
+
+        /// <summary>A copy is cached already: this download asks whether the store has a newer one.</summary>
+        public bool revalidating;
     }
 }

@@ -43,7 +43,9 @@ public sealed class StatesManager : Behaviour
         [GameState.Continue] = [GameState.Paused, GameState.Playing],
         [GameState.Resume] = [GameState.Paused, GameState.Playing],
         [GameState.Revive] = [GameState.Paused, GameState.Playing],
-        [GameState.Restart] = [GameState.Paused, GameState.Playing],
+        // The wait at a replayed song's start offers the settings as the first start does (the in-play panel's
+        // gear); their back returns to the start of the song, through ActionPhase.
+        [GameState.Restart] = [GameState.Paused, GameState.Playing, GameState.Settings],
         [GameState.Shop] = [GameState.Home, GameState.SelectSkin],
         [GameState.Download] =
         [

@@ -45,6 +45,7 @@ public static class GameScenes
         new GameObject(nameof(ApplicationManager)).AddComponent<ApplicationManager>().gameObject.KeepAcrossScenes();
         new GameObject(nameof(BackPressHandler)).AddComponent<BackPressHandler>().gameObject.KeepAcrossScenes();
         SoundManager.Create(GameAssets.SoundsFolder);
+        Cats.InputManager.Create(newMovement: true);
         SceneManager.LoadScene(Splash);
         // Made after the splash has loaded, so the first scene it hears of is "Main": the splash is no reason
         // to go home.

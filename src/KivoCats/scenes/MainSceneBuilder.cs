@@ -2,6 +2,7 @@ using System.Numerics;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
 using KivoCats.Flow;
+using KivoCats.Engine.Ui;
 using KivoCats.Screens;
 
 namespace KivoCats.Scenes;
@@ -72,7 +73,9 @@ public static class MainSceneBuilder
         impact.impactClip = SoundManager.Load(GameAssets.SoundsFolder, "sfxImpact");
         var cats = GameplayCatsBuilder.Build(assets);
         GameplayFieldBuilder.Build(assets);
-        Screens.ScreensBuilder.Build(assets);
+        var screens = Screens.ScreensBuilder.Build(assets);
+        screens.leftArea = cats.LeftArea.GetComponent<RectTransform>();
+        screens.rightArea = cats.RightArea.GetComponent<RectTransform>();
         ShopScreenBuilder.Build(assets, cats);
         new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
         new GameObject(nameof(SheetResidency)).AddComponent<SheetResidency>().assets = assets;

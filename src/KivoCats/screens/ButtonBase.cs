@@ -132,6 +132,20 @@ public abstract class ButtonBase : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether a key press may click it now (shown and accepting clicks).</summary>
     protected abstract bool CanBeClicked();
 
+    // A fading or locked screen turns its canvas group non-interactive; a key must respect that like the mouse.
+    protected bool InteractableGroups()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.enabled && (!g.interactable || !g.blocksRaycasts))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Clicks it as the pointer would (sound, block and report).</summary>
     protected void ClickFromKey() => button?.Click();
 

@@ -53,18 +53,4 @@ public sealed class ButtonExtended : ButtonBase
     }
 
     protected override bool CanBeClicked() => button != null && button.interactable && gameObject.activeInHierarchy && InteractableGroups();
-
-    // A fading or locked screen turns its canvas group non-interactive; a key must respect that like the mouse.
-    private bool InteractableGroups()
-    {
-        for (var t = transform; t != null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled && (!g.interactable || !g.blocksRaycasts))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
 }

@@ -51,6 +51,11 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
     public UiWindow? skinSelectScreen { get; set; }
     public UiWindow? shopScreen { get; set; }
     public GameplayUI? gameplayUI { get; set; }
+
+    /// <summary>The two touch halves under the screens (the raw-touch tracker sorts fingers by the left one).</summary>
+    public Engine.Ui.RectTransform? leftArea { get; set; }
+
+    public Engine.Ui.RectTransform? rightArea { get; set; }
     public ButtonManager? buttonManager { get; set; }
     public Text? endSongPanelScoretxt { get; set; }
     public Text? songName { get; set; }
@@ -416,7 +421,9 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
 
     // ---- pieces ---------------------------------------------------------------------------------------------
 
-    public void ShowGameplayUI() => gameplayUI?.Show(StatesManager.instance?.GAMESTATE == GameState.ActionPhase);
+    /// <summary>The in-play panel; its settings button only while a song waits at its start, the moments the
+    /// settings may open from.</summary>
+    public void ShowGameplayUI() => gameplayUI?.Show(StatesManager.instance?.GAMESTATE is GameState.ActionPhase or GameState.Restart);
 
     public void HideMenuUI()
     {
@@ -605,12 +612,20 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         switch (id)
         {
             case ButtonID.Settings:
+            {
+                // The panel's gear opens them from a song's start, and their back returns there.
+                var fromPlay = gameplayUI?.appeared == true;
                 if (machine?.ChangeToSettings() ?? false)
                 {
-                    settingsScreen?.Show();
+                    settingsScreen?.Show(backToPlay: fromPlay);
                     HideMenuUI();
+                    if (fromPlay)
+                    {
+                        gameplayUI?.Hide();
+                    }
                 }
                 break;
+            }
             case ButtonID.Songs:
                 if (machine?.ChangeToSelectSongState() ?? false)
                 {

@@ -76,8 +76,9 @@ public sealed class ItemFileView : ItemBaseView, IPointerClickHandler
         }
         if (icon != null)
         {
+            // The icons are drawn in their own colours; only the name takes the row's colour.
             icon.sprite = sprite;
-            icon.color = color;
+            icon.color = Color.white;
         }
         recording?.gameObject.SetActive(file.fileType == ItemFileType.File && file.hasRecording);
     }

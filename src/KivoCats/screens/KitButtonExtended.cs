@@ -26,5 +26,5 @@ public sealed class KitButtonExtended : ButtonBase
         }).SetPersistent();
     }
 
-    protected override bool CanBeClicked() => button != null && button.interactable && gameObject.activeInHierarchy;
+    protected override bool CanBeClicked() => button != null && button.interactable && gameObject.activeInHierarchy && InteractableGroups();
 }

@@ -168,15 +168,15 @@ public sealed class PopupManager : Behaviour
         var buttons = root.AddComponent<ButtonManager>();
         if (confirm)
         {
-            buttons.Add(kit.WideButton("yes", card.transform, ButtonID.Next, "Ui/button_green", "Yes", new Vector2(0.5f, 0f), new Vector2(330, 150),
-                new Vector2(180, 150), shortcut: Key.Enter, layer: UiLayer.Popup));
-            buttons.Add(kit.WideButton("no", card.transform, ButtonID.Back, "Ui/button_pink", "No", new Vector2(0.5f, 0f), new Vector2(330, 150),
-                new Vector2(-180, 150), layer: UiLayer.Popup));
+            buttons.Add(kit.KitWideButton("yes", card.transform, ButtonID.Next, "Ui/button_green", "Yes", new Vector2(0.5f, 0f), new Vector2(330, 150),
+                new Vector2(180, 150), shortcut: Key.Enter));
+            buttons.Add(kit.KitWideButton("no", card.transform, ButtonID.Back, "Ui/button_pink", "No", new Vector2(0.5f, 0f), new Vector2(330, 150),
+                new Vector2(-180, 150)));
         }
         else
         {
-            buttons.Add(kit.WideButton("ok", card.transform, ButtonID.Back, "Ui/button_primary", "OK", new Vector2(0.5f, 0f), new Vector2(400, 150),
-                new Vector2(0, 150), shortcut: Key.Enter, layer: UiLayer.Popup));
+            buttons.Add(kit.KitWideButton("ok", card.transform, ButtonID.Back, "Ui/button_primary", "OK", new Vector2(0.5f, 0f), new Vector2(400, 150),
+                new Vector2(0, 150), shortcut: Key.Enter));
         }
         popup.buttonManager = buttons;
         popup.window = window;

@@ -141,7 +141,23 @@ public sealed class ScreenKit
 
     /// <summary>A wide button: a sliced picture, an optional icon on its left and a label.</summary>
     public ButtonExtended WideButton(string name, Transform parent, ButtonID id, string sprite, string text, Vector2 anchor, Vector2 size,
-        Vector2 offset = default, string? icon = null, Key shortcut = Key.None, UiLayer layer = UiLayer.Screen, float fontSize = 60)
+        Vector2 offset = default, string? icon = null, Key shortcut = Key.None, UiLayer layer = UiLayer.Screen, float fontSize = 60) =>
+        MakeButton(WideFace(name, parent, sprite, text, anchor, size, offset, icon, fontSize), id, shortcut, layer);
+
+    /// <summary>The same wide button for a popup's window: it blocks itself before it reports the click.</summary>
+    public KitButtonExtended KitWideButton(string name, Transform parent, ButtonID id, string sprite, string text, Vector2 anchor, Vector2 size,
+        Vector2 offset = default, Key shortcut = Key.None, UiLayer layer = UiLayer.Popup)
+    {
+        var go = WideFace(name, parent, sprite, text, anchor, size, offset, null, 60);
+        go.AddComponent<Button>();
+        var b = go.AddComponent<KitButtonExtended>();
+        b.id = id;
+        b.shortcut = shortcut;
+        b.layer = layer;
+        return b;
+    }
+
+    private GameObject WideFace(string name, Transform parent, string sprite, string text, Vector2 anchor, Vector2 size, Vector2 offset, string? icon, float fontSize)
     {
         var go = Box(name, parent, anchor, size, offset);
         var img = Image(go, sprite, ImageType.Sliced);
@@ -152,7 +168,7 @@ public sealed class ScreenKit
         }
         var label = Box("label", go.transform, new Vector2(0.5f, 0.5f), new Vector2(size.X - (icon != null ? 200 : 60), size.Y - 40), new Vector2(icon != null ? 50 : 0, 8));
         Label(label, text, fontSize, White, title: true);
-        return MakeButton(go, id, shortcut, layer);
+        return go;
     }
 
     /// <summary>A round button with an icon and, when given, a caption under it.</summary>

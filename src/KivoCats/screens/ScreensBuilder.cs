@@ -127,6 +127,7 @@ public static class ScreensBuilder
         hud.gameplayUI.Add(Fading(pauseButton.gameObject));
         pause = pauseButton.gameObject.AddComponent<PauseBtn>();
         pause.btn = pauseButton.GetComponent<Button>();
+        hud.pausebtn = pause;
         var p = pause;
         pauseButton.OnClick += _ => p.OnPauseButtonClicked();
 

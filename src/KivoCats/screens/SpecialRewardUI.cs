@@ -46,7 +46,7 @@ public sealed class SpecialRewardUI : Behaviour
 
     private bool showsCoins;
 
-    private GameObject? ActiveImage => showsCoins ? _coinImage?.gameObject : _catImage?.gameObject;
+    private GameObject? _activeSpecialRewardImage => showsCoins ? _coinImage?.gameObject : _catImage?.gameObject;
 
     private GameObject? ActiveEffect => showsCoins ? _effectCoin : _effectCat;
 
@@ -96,7 +96,7 @@ public sealed class SpecialRewardUI : Behaviour
         {
             case RewardUI.RewardUIState.Available:
                 SetBackground(_activeBackgroundSprite);
-                ActiveImage?.SetActive(true);
+                _activeSpecialRewardImage?.SetActive(true);
                 _catLocked?.gameObject.SetActive(false);
                 ActiveEffect?.SetActive(true);
                 _tick?.SetActive(false);
@@ -104,7 +104,7 @@ public sealed class SpecialRewardUI : Behaviour
                 break;
             case RewardUI.RewardUIState.Claimed:
                 _catLocked?.gameObject.SetActive(false);
-                ActiveImage?.SetActive(true);
+                _activeSpecialRewardImage?.SetActive(true);
                 _tick?.SetActive(true);
                 SetDescription(ClaimedText);
                 break;

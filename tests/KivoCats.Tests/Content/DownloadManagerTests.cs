@@ -167,4 +167,55 @@ public class DownloadManagerTests
         Assert.Equal((etag, song.sha256Data), SongCachePaths.ReadTag(target));
         Assert.True(SongManager.IsDataAvailable(song));
     }
+
+    public static TheoryData<string, bool, bool> Unreachable => new()
+    {
+        // where the store is, audio or chart, whether the cached copy is used
+        { "refused", false, true },
+        { "refused", true, true },
+        { "/silent", false, true },
+        { "/stall", true, true },
+        { "offline", true, true },
+        // The store answered: its answer stands.
+        { "/500", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void A_cached_copy_asked_about_while_the_store_cannot_be_reached_is_used_as_it_is(string path, bool audio, bool used)
+    {
+        using var scope = new ContentScope();
+        using var server = new FaultyServer();
+        DownloadManager.StallTimeout = 1f;
+        DownloadManager.NoDataTimeoutSeconds = 1.5;
+        if (path == "offline")
+        {
+            DownloadManager.IsNetworkReachable = static () => false;
+        }
+        var url = path is "refused" or "offline" ? FaultyServer.RefusedUrl() : server.Url(path);
+        var target = audio ? DownloadManager.GetAudioPath("song")! : DownloadManager.GetDataPath("song")!;
+        Directory.CreateDirectory(scope.CacheFolder);
+        var held = audio ? File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets", "brother_john_preview.mp3")) : "MThd old"u8.ToArray();
+        File.WriteAllBytes(target, held);
+        SongCachePaths.WriteTag(target, "\"v1\"", "0ld");
+
+        var outcomes = new List<bool>();
+        if (audio)
+        {
+            DownloadManager.DownloadAudio(url, target, "songDownload.song", clip => outcomes.Add(clip != null));
+        }
+        else
+        {
+            DownloadManager.DownloadFile(url, target, null, outcomes.Add);
+        }
+        scope.StepUntil(() => outcomes.Count > 0, maxSeconds: 15, frameMilliseconds: 16);
+        scope.StepRealTime(0.3);
+
+        Assert.Equal([used], outcomes);
+        Assert.Equal(used, scope.LoggedStartingWith("The store cannot be reached"));
+        Assert.Equal(0, DownloadManager.RunningCount);
+        // The copy and its tag as they were: the next load asks the store again.
+        Assert.Equal(held, File.ReadAllBytes(target));
+        Assert.Equal(("\"v1\"", "0ld"), SongCachePaths.ReadTag(target));
+    }
 }

@@ -87,6 +87,8 @@ public sealed class FileBrowserTests
             Browser.listItemData.Cast<ItemFileData>().Select(static d => Path.GetFileName(d.path)));
         Assert.Equal(["Go Up", "B2", "Downloads", "Tunes", "a", "b", LongName[..40] + "..."], Titles().Take(7));
         Assert.Equal(["a"], Browser.customSongNames);
+        // The icons show in their own colours whatever colour the row's name takes.
+        Assert.All(Browser.rowViews.Where(static v => v.gameObject.activeInHierarchy), static v => Assert.Equal(KivoCats.Engine.Rendering.Color.white, v.icon!.color));
         run.Press(Key.End);
         var withRecording = Browser.rowViews.Where(v => v.gameObject.activeInHierarchy && v.recording!.gameObject.activeSelf).Select(v => v.title!.text);
         Assert.Equal(["a"], withRecording);

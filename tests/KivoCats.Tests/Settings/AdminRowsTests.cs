@@ -63,6 +63,8 @@ public sealed class AdminRowsTests
         Assert.True(File.Exists(Path.Combine(cache, "oh_susanna.mid")));
         Assert.Equal(GameState.Settings, s.Run.State);
 
+        // The row takes a press again once its half second against double clicks has passed.
+        s.Run.StepSeconds(0.5);
         s.Click(row);
         s.Run.StepSeconds(0.3);
         Assert.True(PopupManager.AnyShowing);

@@ -25,6 +25,7 @@ public sealed class SettingsPopupsTests
         using var s = new SettingsRun();
         s.OpenWithGear();
         var back = s.Screen.window!.card!.Find("back")!.gameObject;
+        Assert.Same(s.Screen.homeSprite, s.Screen.backIcon!.sprite);
         s.Click(s.Screen.footerView!.transform.Find(footerButton)!.gameObject);
         s.Run.StepSeconds(0.4);
         if (footerButton != "about")

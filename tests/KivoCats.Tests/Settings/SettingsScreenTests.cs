@@ -114,11 +114,17 @@ public sealed class SettingsScreenTests
         Assert.Equal(SettingsScreen.SettingsTitle, s.Screen.title!.text);
         Assert.Equal(GameState.Settings, s.Run.State);
 
-        s.Click(s.Screen.footerView!.transform.Find("privacy")!.gameObject);
+        // A double click opens the page once; a press after the half second opens it again.
+        var privacy = s.Screen.footerView!.transform.Find("privacy")!.gameObject;
+        s.Click(privacy);
+        s.Click(privacy);
         Assert.Equal(["https://kivocats.example/privacy-policy/"], UrlOpener.Opened);
+        s.Run.StepSeconds(0.5);
+        s.Click(privacy);
+        Assert.Equal(2, UrlOpener.Opened.Count);
         Assert.False(UrlOpener.Open("file:///etc/passwd"));
         Assert.False(UrlOpener.Open("javascript:alert(1)"));
-        Assert.Single(UrlOpener.Opened);
+        Assert.Equal(2, UrlOpener.Opened.Count);
     }
 
     [Fact]

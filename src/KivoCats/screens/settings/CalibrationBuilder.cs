@@ -28,11 +28,11 @@ public static class CalibrationBuilder
 
         var screen = holder.AddComponent(new CalibrationScreen { window = window, message = message, progress = progress, tapPad = pad, flashBar = bar });
         pad.AddComponent<TapPad>().screen = screen;
-        screen.applyButton = SettingsBuilder.Pressable(kit, "apply", card.transform, "Ui/button_green", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(-200, 300), "Apply");
+        screen.applyButton = SettingsBuilder.Guarded(SettingsBuilder.Pressable(kit, "apply", card.transform, "Ui/button_green", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(-200, 300), "Apply"));
         screen.applyButton.onClick += screen.Apply;
         screen.displayButton = SettingsBuilder.Pressable(kit, "display", card.transform, "Ui/button_secondary", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(200, 300), "Check display");
         screen.displayButton.onClick += screen.StartDisplayStep;
-        screen.cancelButton = SettingsBuilder.Pressable(kit, "cancel", card.transform, "Ui/button_pink", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(0, 130), "Cancel");
+        screen.cancelButton = SettingsBuilder.Guarded(SettingsBuilder.Pressable(kit, "cancel", card.transform, "Ui/button_pink", new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(0, 130), "Cancel"));
         screen.cancelButton.onClick += screen.Cancel;
         var nudge = ScreenKit.Box("nudge", card.transform, new Vector2(0.5f, 0.4f), new Vector2(860, 120));
         SettingsBuilder.Pressable(kit, "earlier", nudge.transform, "Ui/button_secondary", new Vector2(0.12f, 0.5f), new Vector2(180, 100), Vector2.Zero, "-5 ms").onClick += () => screen.Nudge(-1);

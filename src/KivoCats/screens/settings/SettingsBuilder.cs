@@ -68,6 +68,9 @@ public static class SettingsBuilder
             navigation = nav,
         });
         back.onClick += screen.GoBack;
+        screen.backIcon = back.transform.Find("icon")?.gameObject.GetComponent<Image>();
+        screen.homeSprite = kit.Sprite("Ui/icon_home");
+        screen.playSprite = kit.Sprite("Ui/icon_play");
         FooterButton(kit, footer.transform, "reset", "Ui/button_pink", "Reset", new Vector2(0.25f, 0.75f), new Vector2(420, 110), screen.OnResetClick);
         FooterButton(kit, footer.transform, "about", "Ui/button_secondary", SettingsScreen.AboutTitle, new Vector2(0.75f, 0.75f), new Vector2(420, 110), screen.ShowCredit);
         FooterButton(kit, footer.transform, "feedback", "Ui/button_primary", "Feedback", new Vector2(0.17f, 0.25f), new Vector2(290, 110), screen.SendFeedback);
@@ -152,7 +155,7 @@ public static class SettingsBuilder
             }
             default:
             {
-                var button = Pressable(kit, "press", go.transform, "Ui/button_secondary", new Vector2(0.5f, 0.5f), new Vector2(640, 110), Vector2.Zero, row.Text);
+                var button = Guarded(Pressable(kit, "press", go.transform, "Ui/button_secondary", new Vector2(0.5f, 0.5f), new Vector2(640, 110), Vector2.Zero, row.Text));
                 var click = row.OnClick;
                 if (click == SettingsRows.DeleteDownloads)
                 {
@@ -246,7 +249,7 @@ public static class SettingsBuilder
         var title = kit.Ribbon(card.transform, titleText, width: 600);
         var nav = card.AddComponent<KeyNavigation>();
         nav.acceptsKeys = () => UiLayers.Accepts(UiLayer.Screen) && !(covered?.Invoke() ?? false);
-        var back = Pressable(kit, "back", card.transform, "Ui/button_round_blue", new Vector2(0f, 1f), new Vector2(120, 123), new Vector2(90, -70), null);
+        var back = Guarded(Pressable(kit, "back", card.transform, "Ui/button_round_blue", new Vector2(0f, 1f), new Vector2(120, 123), new Vector2(90, -70), null));
         kit.Picture("icon", back.transform, "Ui/icon_home", new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, 4));
         var page = ScreenKit.Full("page", card.transform);
         page.GetComponent<RectTransform>()!.Stretch(36, footerHeight, 36, 150);
@@ -306,5 +309,16 @@ public static class SettingsBuilder
     }
 
     private static void FooterButton(ScreenKit kit, Transform parent, string name, string sprite, string text, Vector2 anchor, Vector2 size, Action onClick) =>
-        Pressable(kit, name, parent, sprite, anchor, size, Vector2.Zero, text).onClick += onClick;
+        Guarded(Pressable(kit, name, parent, sprite, anchor, size, Vector2.Zero, text)).onClick += onClick;
+
+    /// <summary>
+    /// A plain button that acts once however fast it is pressed twice: a double click on the privacy button
+    /// opened the page twice. Buttons pressed in a row on purpose (the calibration's nudges, a panel's value
+    /// prompt) stay unguarded.
+    /// </summary>
+    public static Button Guarded(Button button)
+    {
+        button.gameObject.AddComponent<DoubleClickPreventor>();
+        return button;
+    }
 }

@@ -1,4 +1,5 @@
 using KivoCats.Engine.Core;
+using KivoCats.Engine.Rendering;
 using KivoCats.Engine.Ui;
 using KivoCats.Flow;
 using KivoCats.Services;
@@ -50,6 +51,13 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
     public ScrollRect? scroll { get; set; }
 
     public KeyNavigation? navigation { get; set; }
+
+    /// <summary>The back button's picture: home, or play when back leads to the song's start.</summary>
+    public Image? backIcon { get; set; }
+
+    public Sprite? homeSprite { get; set; }
+
+    public Sprite? playSprite { get; set; }
 
     public int tapCount { get; private set; }
 
@@ -123,8 +131,17 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
         }
     }
 
-    public void Show()
+    /// <summary>Whether back leads to the start of the song the screen was opened from, not home.</summary>
+    public bool backToPlay { get; private set; }
+
+    /// <param name="backToPlay">opened from the in-play panel: back returns to the song's start</param>
+    public void Show(bool backToPlay = false)
     {
+        this.backToPlay = backToPlay;
+        if (backIcon != null)
+        {
+            backIcon.sprite = backToPlay ? playSprite ?? homeSprite : homeSprite;
+        }
         window?.Open();
         foreach (var a in animations)
         {
@@ -162,7 +179,14 @@ public sealed class SettingsScreen : Behaviour, IBackPressListener
             ShowSettingsPage();
             return;
         }
-        StatesManager.instance?.ChangeToHome();
+        if (backToPlay)
+        {
+            StatesManager.instance?.ChangeToActionPhase();
+        }
+        else
+        {
+            StatesManager.instance?.ChangeToHome();
+        }
     }
 
     public bool OnBackPress()

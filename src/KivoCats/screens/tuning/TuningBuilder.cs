@@ -22,7 +22,7 @@ public static class TuningBuilder
         {
             panel.panels.Add(BuildPanel(kit, content, def));
         }
-        var save = SettingsBuilder.Pressable(kit, "save", card.transform, "Ui/button_green", new Vector2(0.5f, 0f), new Vector2(520, 120), new Vector2(0, 100), "Save");
+        var save = SettingsBuilder.Guarded(SettingsBuilder.Pressable(kit, "save", card.transform, "Ui/button_green", new Vector2(0.5f, 0f), new Vector2(520, 120), new Vector2(0, 100), "Save"));
         save.onClick += panel.OnSaveClick;
         SettingsBuilder.FocusFrameOver(card, nav);
         window.SetClosed();
