@@ -19,11 +19,20 @@ public static class ContentServerStartup
     /// <summary>
     /// <paramref name="contentUrl"/>: another store for the catalogue's cloud addresses (the own store is then not
     /// started). <paramref name="configUrl"/>: where the remote configuration is fetched (http(s) or a file);
-    /// by default the document beside the songs on the store. The own store starts on a worker (Kestrel takes
-    /// about 60 ms to listen, most of it compiling itself), so the window's first frame does not wait for it;
-    /// <see cref="WaitUntilStarted"/> is where the game makes sure of it.
+    /// by default the document beside the songs on the store. Returns once the own store listens.
     /// </summary>
     public static void Start(bool noServer, string? contentUrl, string? configUrl)
+    {
+        StartInBackground(noServer, contentUrl, configUrl);
+        WaitUntilStarted();
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the own store starts on a worker (Kestrel takes about 60 ms to listen, most of
+    /// it compiling itself), so the window's first frame does not wait for it; <see cref="Started"/> and
+    /// <see cref="WaitUntilStarted"/> tell when it listens.
+    /// </summary>
+    public static void StartInBackground(bool noServer, string? contentUrl, string? configUrl)
     {
         ContentLinks.RegisterStartupServices();
         if (!string.IsNullOrEmpty(contentUrl))
