@@ -52,8 +52,8 @@ public sealed class StartupBenchCommand : IBenchCommand
     }
 
     /// <summary>
-    /// Runs the game in a window of its own three times and prints every frame whose work (logic and drawing)
-    /// took over 33 ms: its first 4 s (the splash, the sheets coming in, scene "Main" loading), a song started
+    /// Runs the game in a window of its own three times and prints every frame that took over 33 ms (from its
+    /// start to the next frame's): its first 4 s (the splash, the sheets coming in, scene "Main" loading), a song started
     /// with the bot playing (the song's load and the start of play), and the shop and the song list opened and
     /// closed from the home menu. The count of all three.
     /// </summary>
@@ -127,14 +127,19 @@ public sealed class StartupBenchCommand : IBenchCommand
         using var loop = new Engine.Core.GameLoop(platform);
         var host = new GameHost(loop, options);
         host.Start();
+        // A frame's time is from its start to the next one's: what the player waits for. Raylib sleeps to the
+        // frame cap inside the drawing of a quick frame, so logic plus drawing would count that sleep as work.
         var worst = 0.0;
         var frames = 0;
         var longFrames = 0;
+        var last = Stopwatch.GetTimestamp();
         while (Engine.Time.Time.unscaledTime < seconds)
         {
             loop.RunFrame();
+            var now = Stopwatch.GetTimestamp();
+            var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
             frames++;
-            var ms = (loop.LastLogicSeconds + loop.LastDrawSeconds) * 1000;
             if (frames > 1)
             {
                 worst = Math.Max(worst, ms);

@@ -15,8 +15,11 @@ public sealed class GameAssets
     private Cats.CatSkeleton? catSkeleton;
     private Task<Cats.CatSkeleton?>? skeletonReading;
 
-    private GameAssets(IRenderer renderer, SpriteAtlas sprites, Font font, Font titleFont)
+    private readonly IFont?[] latinFaces;
+
+    private GameAssets(IRenderer renderer, SpriteAtlas sprites, Font font, Font titleFont, IFont?[] latinFaces)
     {
+        this.latinFaces = latinFaces;
         this.renderer = renderer;
         var skeleton = Path.Combine(Root, "Sprites", "cat_skeleton.json");
         skeletonReading = Task.Run(() => Cats.CatSkeleton.Load(skeleton));
@@ -92,9 +95,30 @@ public sealed class GameAssets
         var count = atlas.LoadFolder(renderer, files.Sheets, SplashSheets);
         Log.Debug("Loaded " + count + " sprite sheets, " + atlas.Count + " sprites");
         var chinese = new Font("WenQuanYiMicroHei", LoadFace(renderer, files.Chinese));
-        var latin = new Font("Comfortaa", LoadFace(renderer, files.Latin), chinese);
-        var title = new Font("Comfortaa-Bold", LoadFace(renderer, files.Title), chinese);
-        return new GameAssets(renderer, atlas, latin, title);
+        var latinFace = LoadFace(renderer, files.Latin);
+        var titleFace = LoadFace(renderer, files.Title);
+        var latin = new Font("Comfortaa", latinFace, chinese);
+        var title = new Font("Comfortaa-Bold", titleFace, chinese);
+        return new GameAssets(renderer, atlas, latin, title, [latinFace, titleFace]);
+    }
+
+    /// <summary>Every printable ASCII character, the glyphs most of the game's texts are made of.</summary>
+    private static readonly string PrintableAscii = new(Enumerable.Range(32, 95).Select(static c => (char)c).ToArray());
+
+    /// <summary>
+    /// Rasterises the Latin faces' printable ASCII glyphs now. A face rasterises glyphs as texts first need them
+    /// and packs its atlas again each time; scene "Main" brings dozens of new texts in one frame, so done then it
+    /// is a repack per text. Called in a frame of the splash, it leaves "Main" few glyphs to add.
+    /// </summary>
+    public void RasteriseCommonGlyphs()
+    {
+        foreach (var face in latinFaces)
+        {
+            if (face != null)
+            {
+                renderer.MeasureText(face, PrintableAscii, 10, 0);
+            }
+        }
     }
 
     /// <summary>Lets go of a sheet's pixels while no screen on show draws it (see <see cref="Scenes.SheetResidency"/>).</summary>
