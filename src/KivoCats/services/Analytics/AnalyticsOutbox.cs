@@ -40,7 +40,8 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
 
     /// <summary>
     /// An outbox whose store is still opening (the game opens it on a worker while its window comes up): events
-    /// queue meanwhile, and when the store cannot open they are counted as dropped and a line is logged.
+    /// queue meanwhile; when the store cannot open, a line is logged, the queued events are counted as dropped
+    /// and later ones are let go as after <see cref="Dispose"/>.
     /// </summary>
     public AnalyticsOutbox(Task<AnalyticsStore> opening, string session, TimeProvider? clock = null, int capacity = DefaultCapacity, long capBytes = DefaultCapBytes)
     {
@@ -137,7 +138,7 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
         {
             // A store that cannot open (a read-only folder, a damaged file, no SQLite engine for this machine) must
             // not stop the game: the events still go to the log.
-            Log.Error("Analytics: cannot open the events store: " + e.GetBaseException().Message + "; events go to the log only");
+            Log.Error("Analytics: cannot open " + (e is IOException { InnerException: not null } ? e.Message : "the events store: " + e.Message) + "; events go to the log only");
             queue.Writer.TryComplete();
             while (queue.Reader.TryRead(out var lost))
             {

@@ -32,7 +32,18 @@ public static class AnalyticsStartup
         // Opening SQLite takes about 35 ms the first time (its engine loads and compiles), so it opens on a worker
         // while the window comes up; events wait in the outbox's queue meanwhile.
         var path = storePath;
-        Outbox = new AnalyticsOutbox(Task.Run(() => AnalyticsStore.Open(path)), Guid.NewGuid().ToString());
+        Outbox = new AnalyticsOutbox(Task.Run(() =>
+        {
+            try
+            {
+                return AnalyticsStore.Open(path);
+            }
+            catch (Exception e)
+            {
+                // The outbox logs it; the path says which file.
+                throw new IOException(path + ": " + e.Message, e);
+            }
+        }), Guid.NewGuid().ToString());
         Manager = new AnalyticsManager(Outbox);
         ServiceLinks.AnalyticsManager = Manager;
         // The home menu opens the song list after the first result, the skins after the second, and offers the
