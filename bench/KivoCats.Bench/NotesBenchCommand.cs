@@ -18,7 +18,7 @@ public sealed class NotesBenchCommand : IBenchCommand
 {
     public string Name => "notes";
 
-    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step] [--admin-overlays] [--log-level L]";
+    public string Description => "bytes allocated per frame while the stress chart plays: notes [song] [--variable-step] [--admin-overlays] [--state-machine-cats] [--log-level L]";
 
     public int Run(string[] args)
     {
@@ -48,6 +48,13 @@ public sealed class NotesBenchCommand : IBenchCommand
             Directory.CreateDirectory(options.DataDir!);
             File.WriteAllText(Path.Combine(options.DataDir!, "prefs.json"),
                 "{\"format\":1,\"ints\":{\"TutorialPassed\":1,\"AdminMode\":1,\"ShowPerformanceStats\":1,\"ShowDebugLogs\":1,\"ShowSongTime\":1}}");
+        }
+        if (args.Contains("--state-machine-cats"))
+        {
+            // The two characters steered by the state machines, on both shelves.
+            Directory.CreateDirectory(options.DataDir!);
+            File.WriteAllText(Path.Combine(options.DataDir!, "prefs.json"),
+                "{\"format\":1,\"ints\":{\"TutorialPassed\":1},\"strings\":{\"LeftCharacter\":\"Grey_Cat\",\"RightCharacter\":\"Panda_Cat\"}}");
         }
         Log.ToConsole = false;
         var headless = new HeadlessPlatform();

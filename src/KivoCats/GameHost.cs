@@ -68,7 +68,7 @@ public sealed class GameHost
         {
             Chart.SongPlayerClockReport.Create(options.ClockReportPath);
         }
-        if (options.Showcase || options.AnimationSheet)
+        if (options.Showcase || options.AnimationSheet || options.AnimatorSheet)
         {
             Assets.FinishLoading();
         }
@@ -82,6 +82,12 @@ public sealed class GameHost
         {
             SceneManager.RegisterScene(AnimationSheetScene.Name, () => AnimationSheetScene.Build(Assets));
             SceneManager.LoadScene(AnimationSheetScene.Name);
+            return;
+        }
+        if (options.AnimatorSheet)
+        {
+            SceneManager.RegisterScene(AnimatorSheetScene.Name, () => AnimatorSheetScene.Build(Assets));
+            SceneManager.LoadScene(AnimatorSheetScene.Name);
             return;
         }
         NotesRunSetup.Apply(loop, options);

@@ -30,6 +30,7 @@ public sealed class GameOptions
           --fullscreen          start full screen (F11 toggles)
           --showcase            show the engine's test scene instead of the game
           --animation-sheet     show every cat animation at three moments (a contact sheet) instead of the game
+          --animator-sheet      show the states of the cats' state machines at three moments instead of the game
           --offline-services    behave as if the online services were unreachable
           --no-server           do not serve the cloud songs from the game itself (a real store is used)
           --content-url URL     the cloud store to download songs from (default: the game's own, http://127.0.0.1:47800/)
@@ -89,6 +90,8 @@ public sealed class GameOptions
     public bool Showcase { get; private set; }
 
     public bool AnimationSheet { get; private set; }
+
+    public bool AnimatorSheet { get; private set; }
 
     public bool OfflineServices { get; private set; }
 
@@ -210,6 +213,9 @@ public sealed class GameOptions
                         break;
                     case "--animation-sheet":
                         o.AnimationSheet = true;
+                        break;
+                    case "--animator-sheet":
+                        o.AnimatorSheet = true;
                         break;
                     case "--offline-services":
                         o.OfflineServices = true;

@@ -56,6 +56,9 @@ public static class CatAnimations
 
     private const string Sine = "InOutSine";
 
+    /// <summary>The speed the cats' secondary state machines (face, tail, shadow) play at.</summary>
+    private const float SecondarySpeed = 0.1f;
+
     private static Clip New(string name, float duration) => new() { Name = name, Duration = duration };
 
     /// <summary>A breath: the chest swells and the head rides up on it.</summary>
@@ -105,7 +108,7 @@ public static class CatAnimations
             .Rotate("ear_right", (0, 0, ""), (0.14f, -8, Sine), (0.4f, 0, ""))
             .Show("mouth", (0, "mouth_open"), (0.14f, "mouth_chewing"), (0.26f, "mouth_open"), (0.32f, "mouth_chewing"), (0.38f, "mouth_closed"))
             .Show("eyes", (0, "eyes_open"), (0.12f, "eyes_happy"), (0.38f, "eyes_open"))
-            .Event(0.14f, "bite");
+            .Event(0f, "OnCatEatingShortNote").Event(0.14f, "bite").Event(0.36f, "OnEatShortFinish").Event(0.4f, "OnEatFinish");
         // A long note: the mouth opens wide, holds on while the stack goes in, and closes with a chew.
         yield return New("eat_long_begin", 0.3f)
             .Move("head", (0, 0, 0, "OutBack"), (0.3f, 0, 0.08f, ""))
@@ -120,7 +123,8 @@ public static class CatAnimations
             .Move("head", (0, 0, 0.08f, "OutQuad"), (0.15f, 0, -0.03f, Sine), (0.45f, 0, 0, ""))
             .Rotate("head", (0, 4, "OutQuad"), (0.2f, 0, ""))
             .Show("mouth", (0, "mouth_chewing"), (0.12f, "mouth_open"), (0.24f, "mouth_chewing"), (0.4f, "mouth_closed"))
-            .Show("eyes", (0, "eyes_happy"), (0.4f, "eyes_open"));
+            .Show("eyes", (0, "eyes_happy"), (0.4f, "eyes_open"))
+            .Event(0.45f, "Idle_Playing");
         // A miss: ears drop, the head hangs, a slow sad sway.
         yield return New("miss", 1.2f)
             .Rotate("ear_left", (0, 28, ""), (1.2f, 28, ""))
@@ -128,7 +132,8 @@ public static class CatAnimations
             .Rotate("head", (0, -5, Sine), (0.6f, 5, Sine), (1.2f, -5, ""))
             .Move("head", (0, 0, -0.08f, ""), (1.2f, 0, -0.08f, ""))
             .Scale("chest", (0, 1.02f, 0.95f, ""), (1.2f, 1.02f, 0.95f, ""))
-            .Show("eyes", (0, "eyes_sad")).Show("mouth", (0, "mouth_closed"));
+            .Show("eyes", (0, "eyes_sad")).Show("mouth", (0, "mouth_closed"))
+            .Event(0f, "OnDeath").Event(1.2f, "CheckStateAfterMiss");
         // Victory: hops with paws up.
         yield return New("happy", 0.7f)
             .Move("body", (0, 0, 0, "OutQuad"), (0.3f, 0, 0.3f, "InQuad"), (0.6f, 0, 0, ""), (0.7f, 0, 0, ""))
@@ -149,6 +154,57 @@ public static class CatAnimations
         // Track 1: the tail sways on its own, under whatever the body does.
         yield return New("tail", 2.4f)
             .Rotate("tail", (0, -6, Sine), (1.2f, 10, Sine), (2.4f, -6, ""));
+
+        // Grooming at home, looped for as long as the state machine keeps the cat at it: the paw comes up to the
+        // mouth and the cat licks it twice, eyes shut with pleasure, in each 1.25 s pass (four passes in 5 s).
+        yield return New("idle_groom", 1.25f)
+            .Move("paw_right", (0, -0.21f, 0.59f, Sine), (0.3f, -0.23f, 0.64f, Sine), (0.6f, -0.21f, 0.57f, Sine),
+                (0.9f, -0.23f, 0.64f, Sine), (1.25f, -0.21f, 0.59f, ""))
+            .Rotate("paw_right", (0, 35, Sine), (0.3f, 42, Sine), (0.6f, 33, Sine), (0.9f, 42, Sine), (1.25f, 35, ""))
+            .Rotate("head", (0, -8, Sine), (0.3f, -11, Sine), (0.6f, -7, Sine), (0.9f, -11, Sine), (1.25f, -8, ""))
+            .Move("head", (0, 0, 0, Sine), (0.3f, 0, -0.03f, Sine), (0.6f, 0, 0, Sine), (0.9f, 0, -0.03f, Sine), (1.25f, 0, 0, ""))
+            .Rotate("tail", (0, 4, Sine), (0.62f, 12, Sine), (1.25f, 4, ""))
+            .Show("eyes", (0, "eyes_happy"))
+            .Show("mouth", (0, "mouth_open"), (0.2f, "mouth_chewing"), (0.45f, "mouth_open"), (0.8f, "mouth_chewing"), (1.05f, "mouth_open"));
+        // The second way to lose: the cat slumps flat on its shelf and sobs into it.
+        yield return New("cry_slump", 1.4f)
+            .Scale("body", (0, 1.1f, 0.82f, Sine), (0.7f, 1.12f, 0.79f, Sine), (1.4f, 1.1f, 0.82f, ""))
+            .Move("head", (0, 0, -0.22f, Sine), (0.35f, 0, -0.18f, Sine), (0.7f, 0, -0.22f, Sine), (1.05f, 0, -0.18f, Sine), (1.4f, 0, -0.22f, ""))
+            .Rotate("head", (0, -6, Sine), (0.7f, -3, Sine), (1.4f, -6, ""))
+            .Rotate("ear_left", (0, 34, ""), (1.4f, 34, ""))
+            .Rotate("ear_right", (0, -34, ""), (1.4f, -34, ""))
+            .Move("paw_left", (0, 0.12f, 0.05f, ""), (1.4f, 0.12f, 0.05f, ""))
+            .Move("paw_right", (0, -0.12f, 0.05f, ""), (1.4f, -0.12f, 0.05f, ""))
+            .Rotate("tail", (0, -20, ""), (1.4f, -20, ""))
+            .Show("eyes", (0, "eyes_crying")).Show("mouth", (0, "mouth_open"), (0.7f, "mouth_closed"));
+
+        // The face, tail and shadow state machines play at a tenth of real speed, so their clips are keyed on a
+        // clock ten times faster than the screen's: S scales the seconds written here (as seen at that speed)
+        // down to the clip's own. They key only their own slots and bones, on tracks above the body, so a face
+        // shows over whatever the body does.
+        const float S = SecondarySpeed;
+        yield return New("face_chew", 0.4f * S)
+            .Show("mouth", (0, "mouth_open"), (0.12f * S, "mouth_chewing"), (0.24f * S, "mouth_open"), (0.32f * S, "mouth_chewing"))
+            .Show("eyes", (0, "eyes_happy"));
+        // One pass per long-note scoring step: its length over the step sets the face's speed while a long note
+        // is eaten (0.05 s at a 0.25 s step plays at 0.2), so it gulps in time with the points.
+        yield return New("LeftCat_LoopEatLong", 0.5f * S)
+            .Show("mouth", (0, "mouth_wide"), (0.25f * S, "mouth_chewing"))
+            .Show("eyes", (0, "eyes_happy"), (0.4f * S, "eyes_closed"));
+        // Eyes shut in contentment after a long note, then open.
+        yield return New("face_after_long", 0.6f * S)
+            .Show("eyes", (0, "eyes_closed"), (0.52f * S, "eyes_happy"))
+            .Show("mouth", (0, "mouth_chewing"), (0.15f * S, "mouth_closed"), (0.3f * S, "mouth_chewing"), (0.45f * S, "mouth_closed"))
+            .Event(0.6f * S, "OnCloseEyeFinishAfterLongNote");
+        // A life lost: two seconds of a sad face, then the face gives way to the body again.
+        yield return New("face_sad", 2f * S)
+            .Show("eyes", (0, "eyes_sad"), (1.2f * S, "eyes_closed"), (1.3f * S, "eyes_sad"))
+            .Show("mouth", (0, "mouth_closed"));
+        yield return New("tail_slow", 2.4f * S)
+            .Rotate("tail", (0, -8, Sine), (1.2f * S, 12, Sine), (2.4f * S, -8, ""));
+        // The shadow softens and darkens as if the cat settled and rose on its shelf.
+        yield return New("shadow_breathe", 3f * S)
+            .Tint("shadow", (0, "#FFFFFFFF", Sine), (1.5f * S, "#FFFFFFB8", Sine), (3f * S, "#FFFFFFFF", ""));
     }
 
     /// <summary>The "animations" member of the skeleton file, indented two spaces.</summary>

@@ -3,7 +3,7 @@ namespace ArtForge;
 /// <summary>
 /// Draws every picture of the game. Run from anywhere inside the repository:
 ///   dotnet run --project tools/ArtForge [-- --no-docs]
-/// Output: assets/Sprites/*.png|json, docs/art/*.png. Same input, same bytes.
+/// Output: assets/Sprites/*.png|json (cat_skeleton.json and its cat_animators.json among them), docs/art/*.png. Same input, same bytes.
 /// </summary>
 public static class Program
 {
@@ -43,6 +43,7 @@ public static class Program
         Output.WriteText(Path.Combine(sprites, "sheets.json"),
             "{\n  \"sheets\": [" + string.Join(", ", build.Sheets.Select(s => Output.Str(s.Name))) + "]\n}\n");
         Output.WriteText(Path.Combine(sprites, "cat_skeleton.json"), Skeleton.Json(Build.WorldPpu));
+        Output.WriteText(Path.Combine(sprites, "cat_animators.json"), CatControllers.Json());
         Output.WriteText(Path.Combine(sprites, "food_themes.json"), FoodArt.ThemesJson());
         using (var icon = AppIcon.Draw(build)) Output.WritePng(icon, Path.Combine(sprites, Licences.AppIconFile));
         Output.WriteText(Path.Combine(sprites, "LICENSES"), Licences.Sprites(build));

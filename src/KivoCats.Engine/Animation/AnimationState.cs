@@ -25,6 +25,9 @@ public sealed class AnimationState
         }
     }
 
+    /// <summary>The skeleton whose animations it plays.</summary>
+    public SkeletonData Data => data;
+
     /// <summary>Seconds of cross-fade between two animations that have no mix of their own.</summary>
     public float DefaultMix { get; set; } = 0.1f;
 

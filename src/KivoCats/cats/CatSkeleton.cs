@@ -10,11 +10,37 @@ namespace KivoCats.Cats;
 /// </summary>
 public sealed class CatSkeleton
 {
-    private CatSkeleton(SkeletonData data, Vector2 mouth)
+    private IReadOnlyDictionary<string, AnimatorControllerData>? controllers;
+    private bool controllersRead;
+
+    private CatSkeleton(SkeletonData data, Vector2 mouth, string? controllersPath)
     {
         Data = data;
         MouthCentreOnHead = mouth;
+        ControllersPath = controllersPath;
     }
+
+    /// <summary>Where the state machines of this skeleton are kept: cat_animators.json beside it.</summary>
+    public string? ControllersPath { get; }
+
+    /// <summary>
+    /// The state machines that steer this skeleton for the characters made for them, read on first use; null
+    /// (and a log line) when the file is missing or refused, and then every cat keeps the direct driver.
+    /// </summary>
+    public IReadOnlyDictionary<string, AnimatorControllerData>? Controllers
+    {
+        get
+        {
+            if (!controllersRead)
+            {
+                controllersRead = true;
+                controllers = ControllersPath != null ? AnimatorControllerJson.ReadFile(ControllersPath, Data) : null;
+            }
+            return controllers;
+        }
+    }
+
+    public const string ControllersFile = "cat_animators.json";
 
     public SkeletonData Data { get; }
 
@@ -45,7 +71,9 @@ public sealed class CatSkeleton
         {
             using var doc = JsonDocument.Parse(json);
             var m = doc.RootElement.GetProperty("mouthCentre");
-            return new CatSkeleton(data, new Vector2(m.GetProperty("x").GetSingle(), m.GetProperty("y").GetSingle()));
+            var dir = Path.GetDirectoryName(path);
+            return new CatSkeleton(data, new Vector2(m.GetProperty("x").GetSingle(), m.GetProperty("y").GetSingle()),
+                Path.Combine(dir ?? "", ControllersFile));
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {

@@ -32,6 +32,12 @@ public sealed class CharacterAnimation : Behaviour
 
     public CatBodyAnimCollision? catBodyAnimCollision { get; set; }
 
+    /// <summary>The state-machine driver of the same cat, when it has one; it takes over for characters made for it.</summary>
+    public CatFullSkeletonAnimController? catController { get; set; }
+
+    /// <summary>The cat was dressed as a character: the drivers choose which of them steers it.</summary>
+    public event Action<CharacterData>? onSkinSet;
+
     /// <summary>Decorates the loading screen: no game-state or eating reactions.</summary>
     public bool usedAsLoading { get; set; }
 
@@ -137,6 +143,7 @@ public sealed class CharacterAnimation : Behaviour
             throw new ArgumentException("no skin named " + characterData.skinName);
         }
         CatSkinData = characterData;
+        onSkinSet?.Invoke(characterData);
     }
 
     public bool SetSkinByName(string name) => skeletonAnimation?.SetSkin(name) ?? false;

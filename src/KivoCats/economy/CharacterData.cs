@@ -13,5 +13,11 @@ public class CharacterData : ShopItemData
 
     public string skinName = "";
 
+    /// <summary>
+    /// The body state machine that steers this character's skeleton ("cat_body"); empty for the direct driver,
+    /// which plays the animations by name.
+    /// </summary>
+    public string animatorController = "";
+
     public CharacterData() => itemType = ListItemType.Character;
 }

@@ -36,7 +36,7 @@ public static class AnimationSheetScene
             var clip = clips[row];
             var y = 8.7f - (row + 1) * rowHeight + 0.12f;
             Label(assets.Font, clip.Name + "  " + clip.Duration.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s",
-                new Vector3(-3.2f, y + rowHeight * 0.45f, 0f), 0.34f);
+                new Vector3(-3.0f, y + rowHeight * 0.45f, 0f), 0.3f);
             for (var col = 0; col < Moments.Length; col++)
             {
                 var cat = CatRig.Build(skeleton, assets.Sprites, "Calico_Cat", null, "Cats", col * 20);

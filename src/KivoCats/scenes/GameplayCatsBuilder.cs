@@ -1,5 +1,6 @@
 using System.Numerics;
 using KivoCats.Cats;
+using KivoCats.Engine.Animation;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Physics;
 using KivoCats.Engine.Rendering;
@@ -120,10 +121,58 @@ public static class GameplayCatsBuilder
         character.skeletonAnimation = rig;
         character.catBodyCollision = logic;
         character.catBodyAnimCollision = anim;
+        if (rig != null)
+        {
+            Drivers(go, rig, skeleton!, character, logic, anim);
+        }
         var skinSetup = go.AddComponent<CatSkinSetup>();
         skinSetup.character = character;
         skinSetup.spawnVfx = SpawnPuff(go.transform, assets);
         return movement;
+    }
+
+    // The state-machine driver beside the direct one, for characters whose data names a body machine: the
+    // controller on the skeleton object, the face, tail and shadow machines on the tracks above the body.
+    private static void Drivers(GameObject cat, CatRig rig, CatSkeleton skeleton, CharacterAnimation character,
+        CatBodyLogicCollision logic, CatBodyAnimCollision anim)
+    {
+        var controllers = skeleton.Controllers;
+        var drivers = cat.AddComponent<CatAnimationDrivers>();
+        drivers.character = character;
+        drivers.rig = rig;
+        drivers.controllers = controllers;
+        if (controllers == null)
+        {
+            return;
+        }
+        Animator? Secondary(string name) =>
+            controllers.TryGetValue(name, out var data) ? new Animator(data, rig.State) { enabled = false } : null;
+        drivers.faceAnimator = Secondary("cat_face");
+        drivers.tailAnimator = Secondary("cat_tail");
+        drivers.shadowAnimator = Secondary("cat_shadow");
+
+        var controller = rig.gameObject.AddComponent<CatFullSkeletonAnimController>();
+        controller.catBodyCollision = logic;
+        controller.catBodyCollision_anim = anim;
+        controller.enabled = false;
+        character.catController = controller;
+        drivers.controller = controller;
+
+        var face = rig.gameObject.AddComponent<CatFaceAnimation>();
+        face.body = logic;
+        face.animator = drivers.faceAnimator;
+        face.enabled = false;
+        drivers.face = face;
+
+        var speeds = rig.gameObject.AddComponent<CatAnimatorSpeed>();
+        speeds.tailAnimator = drivers.tailAnimator;
+        speeds.faceAnimator = drivers.faceAnimator;
+        speeds.shadowAnimator = drivers.shadowAnimator;
+        drivers.speeds = speeds;
+
+        var bodyEvent = rig.gameObject.AddComponent<CatBodyAnimationEvent>();
+        bodyEvent.enabled = false;
+        drivers.bodyEvent = bodyEvent;
     }
 
     // Sparkles and a puff rising round the cat as a new character takes its place (real time: the shop may

@@ -7,7 +7,7 @@ namespace KivoCats.Engine.Tests.Animation;
 public class AnimationStateTests
 {
     // A two-bone arm with a hand slot of two pictures: enough to see transforms, mixing, attachments and events.
-    private const string Fixture = """
+    internal const string Fixture = """
     {
       "skins": ["Plain", "Spotted"], "spritePrefix": "Arm/<Skin>/",
       "bones": [
