@@ -151,7 +151,8 @@ public sealed class ClockBenchCommand : IBenchCommand
             loop.NotifyQuit();
             report.Close();
             Console.WriteLine("clock: played " + seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s at speed " + speed.ToString("0.##", CultureInfo.InvariantCulture)
-                + ", song clock ended at " + player.GetSongTime().ToString("0.000", CultureInfo.InvariantCulture) + " s");
+                + ", song clock ended at " + player.GetSongTime().ToString("0.000", CultureInfo.InvariantCulture) + " s, "
+                + loop.Audio.StarvedBlocks + " mixer blocks starved of decoded audio");
             return 0;
         }
         finally

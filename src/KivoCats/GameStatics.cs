@@ -52,6 +52,7 @@ internal static class GameStatics
         SongScreen.ResetStatics();
         SongRowTexts.Reset();
         SongListAutoplay.ResetStatics();
+        Bot.ShopAutoplay.ResetStatics();
         SongPlayLog.Reset();
         SongUIPanel.ResetStatics();
         SongUIGenerator.ResetStatics();

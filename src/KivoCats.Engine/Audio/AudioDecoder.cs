@@ -24,6 +24,94 @@ internal static class AudioDecoder
         return Decode(bytes, Path.GetFileNameWithoutExtension(path), out error);
     }
 
+    /// <summary>A long MP3 or OGG file streamed from disk (<see cref="ClipStream"/>); anything else decoded whole.</summary>
+    public static AudioClip? OpenFile(string path, out string? error) => OpenFile(path, StreamShape.Default, out error);
+
+    internal static AudioClip? OpenFile(string path, StreamShape shape, out string? error)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        string format;
+        try
+        {
+            Span<byte> head = stackalloc byte[12];
+            using (var probe = File.OpenRead(path))
+            {
+                head = head[..probe.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
+            }
+            format = Detect(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot read the file: " + e.Message;
+            return null;
+        }
+        if (format is "mp3" or "ogg")
+        {
+            // Shared for deletion too: the file stays open while the song plays, and a finished download is moved
+            // into the cache after it was opened, a broken cached file deleted.
+            var streamed = TryStream(name, format, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete),
+                shape, out error, out var tooShort);
+            if (!tooShort)
+            {
+                return streamed;
+            }
+        }
+        return DecodeFile(path, out error);
+    }
+
+    /// <summary>A long MP3 or OGG streamed from the bytes (which the clip keeps); anything else decoded whole.</summary>
+    public static AudioClip? OpenBytes(byte[] bytes, string name, out string? error)
+    {
+        var format = Detect(bytes);
+        if (format is "mp3" or "ogg")
+        {
+            var streamed = TryStream(name, format, () => new MemoryStream(bytes, writable: false), StreamShape.Default, out error, out var tooShort);
+            if (!tooShort)
+            {
+                return streamed;
+            }
+        }
+        return Decode(bytes, name, out error);
+    }
+
+    // A streamed clip; tooShort when the file is fine but better decoded whole (then the caller does that).
+    private static AudioClip? TryStream(string name, string format, Func<Stream> open, StreamShape shape, out string? error, out bool tooShort)
+    {
+        tooShort = false;
+        Stream source;
+        try
+        {
+            source = open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot read the file: " + e.Message;
+            return null;
+        }
+        var reader = CompressedReader.TryOpen(format, source, out error);
+        if (reader == null)
+        {
+            return null;
+        }
+        try
+        {
+            var stream = ClipStream.TryCreate(name, format, reader, open, shape);
+            if (stream == null)
+            {
+                reader.Dispose();
+                tooShort = true;
+                return null;
+            }
+            return AudioClip.FromStream(name, stream);
+        }
+        catch (Exception e)
+        {
+            reader.Dispose();
+            error = "damaged or unsupported audio (" + e.GetType().Name + ": " + e.Message + ")";
+            return null;
+        }
+    }
+
     public static AudioClip? Decode(byte[] bytes, string name, out string? error)
     {
         try
@@ -149,28 +237,9 @@ internal static class AudioDecoder
 
     private static float[] FoldToStereo(float[] pcm, int filled, int channels)
     {
-        // Even channels go left and odd ones right, averaged, so a surround file keeps its balance.
         var frames = filled / channels;
         var stereo = new float[frames * 2];
-        var left = (channels + 1) / 2;
-        var right = channels / 2;
-        for (var f = 0; f < frames; f++)
-        {
-            float l = 0, r = 0;
-            for (var c = 0; c < channels; c++)
-            {
-                if ((c & 1) == 0)
-                {
-                    l += pcm[f * channels + c];
-                }
-                else
-                {
-                    r += pcm[f * channels + c];
-                }
-            }
-            stereo[f * 2] = l / left;
-            stereo[f * 2 + 1] = r / right;
-        }
+        CompressedReader.FoldToStereo(pcm, frames, channels, stereo);
         return stereo;
     }
 

@@ -57,6 +57,10 @@ public sealed class AudioSystem
 
     // Device thread.
     private long mixedFrames;
+    private int starvedBlocks;
+    // Set once at start: a device that nobody hears (headless runs) waits for a streamed clip's next block, so
+    // that what plays never depends on the machine's speed; a sound card must not wait, and plays silence.
+    private bool waitForStreams;
     private bool shifting;
 
     public AudioSystem()
@@ -132,6 +136,12 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>
+    /// Blocks in which a playing streamed clip had no decoded frames and sounded silent (a far jump, or a decoder
+    /// that fell behind). A jump makes one or two; more during steady play means the decoder is starved of CPU.
+    /// </summary>
+    public int StarvedBlocks => Volatile.Read(ref starvedBlocks);
+
     /// <summary>Starts the device pulling from this mixer. Only once.</summary>
     public bool Start(IAudioDevice audioDevice)
     {
@@ -142,6 +152,7 @@ public sealed class AudioSystem
         }
         device = audioDevice;
         SampleRate = audioDevice.SampleRate > 0 ? audioDevice.SampleRate : 44100;
+        waitForStreams = !audioDevice.IsReal;
         Log.Info("Audio started at " + SampleRate + " Hz" + (audioDevice.IsReal ? "" : " (silent)"));
         audioDevice.Start(Render);
         return true;
@@ -189,6 +200,12 @@ public sealed class AudioSystem
 
     internal void QueueOneShot(AudioSource owner, AudioClip clip, float scale)
     {
+        if (clip.isStreamed)
+        {
+            // A stream has one play head, its source's; an effect is a short clip, decoded whole.
+            Log.Warning("AudioSource: " + clip.name + " is streamed and cannot play as a one-shot");
+            return;
+        }
         bool queued;
         lock (Gate)
         {
@@ -348,18 +365,27 @@ public sealed class AudioSystem
             s.devBlockStart = s.devPosition;
             s.devBlockPlaying = s.devPlaying;
             s.devBlockPlayed = 0;
+            var starved = false;
             if (s.devPlaying && s.devClip != null)
             {
-                var played = Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames);
+                var stream = s.devClip.Stream;
+                var played = stream == null
+                    ? Mixer.MixClip(s.devClip, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames)
+                    : Mixer.MixStream(stream, ref s.devPosition, s.devStep, s.devLoop, s.devGain, gain, target, frames, waitForStreams, out starved);
                 s.devBlockPlayed = played;
-                if (played < frames)
+                if (starved)
+                {
+                    Volatile.Write(ref starvedBlocks, starvedBlocks + 1);
+                }
+                if (played < frames && !starved)
                 {
                     s.devEnded = true;
                     s.devPlaying = false;
                     s.devPosition = s.devClip.samples;
                 }
             }
-            s.devGain = s.devPlaying ? gain : 0;
+            // A starved stream is silent for the block; it comes back in from silence, without a click.
+            s.devGain = s.devPlaying && !starved ? gain : 0;
         }
         for (var i = 0; i < OneShotSlots; i++)
         {

@@ -13,11 +13,19 @@ public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
 
+    protected Behaviour() => AsBehaviour = this;
+
     internal bool IsStarted { get; set; }
 
     internal bool IsAwake { get; set; }
 
     internal bool InStartQueue { get; set; }
+
+    /// <summary>
+    /// Which trigger callbacks this behaviour's type overrides (bits: 1 enter, 2 stay, 4 exit), set when the world
+    /// takes it in; the trigger step calls only those, so a note's other parts are not called for every contact.
+    /// </summary>
+    internal byte TriggerCallbacks { get; set; } = 7;
 
     /// <summary>True while OnEnable has run and OnDisable has not.</summary>
     internal bool IsEnabledInWorld { get; set; }
@@ -35,6 +43,12 @@ public abstract class Behaviour : Component
             World.Current?.RefreshEnabled(this);
         }
     }
+
+    /// <summary>
+    /// True when the loop would call this behaviour's Update now (enabled, started, not being destroyed): for a
+    /// component that another one steps in its own Update, as the parts of a note are stepped together.
+    /// </summary>
+    public bool runsUpdates => IsEnabledInWorld && IsStarted && !DestroyRequested;
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => IsEnabledInWorld;

@@ -7,7 +7,10 @@ public abstract class Component
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
 
-    public Transform transform => gameObject.transform;
+    // Kept from the object when attached: the transform is read by many components every frame.
+    private Transform? ownerTransform;
+
+    public Transform transform => ownerTransform ?? gameObject.transform;
 
     public string name => owner?.name ?? GetType().Name;
 
@@ -28,7 +31,14 @@ public abstract class Component
 
     internal GameObject? Owner => owner;
 
-    internal void Attach(GameObject go) => owner = go;
+    /// <summary>This component as a behaviour, or null: a field read instead of a type test in per-contact loops.</summary>
+    internal Behaviour? AsBehaviour { get; private protected set; }
+
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        ownerTransform = go.transform;
+    }
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
 

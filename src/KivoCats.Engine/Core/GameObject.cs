@@ -27,6 +27,14 @@ public sealed class GameObject
         {
             tagName = value;
             TagId = TagIds.Of(value);
+            // The trigger step keeps colliders by tag; it looks at a collider's object only when told of a change.
+            foreach (var c in components)
+            {
+                if (c is Physics.Collider2D collider)
+                {
+                    collider.TagChanged = true;
+                }
+            }
         }
     }
 
@@ -50,6 +58,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for the engine's per-frame loops (no interface calls per element).</summary>
+    internal List<Component> ComponentList => components;
+
     public bool CompareTag(string t) => tag == t;
 
     public T AddComponent<T>() where T : Component, new()
@@ -68,6 +79,7 @@ public sealed class GameObject
         }
         component.Attach(this);
         components.Add(component);
+        triggerListenersStale = true;
         World.Current?.QueueAdd(component);
         return component;
     }
@@ -196,7 +208,42 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveDestroyedComponents() => components.RemoveAll(c => c.IsDestroyed);
+    internal void RemoveDestroyedComponents()
+    {
+        components.RemoveAll(c => c.IsDestroyed);
+        triggerListenersStale = true;
+    }
+
+    private byte triggerListeners;
+    private bool triggerListenersStale = true;
+
+    /// <summary>
+    /// Which trigger callbacks some behaviour of this object takes (bits as <see cref="Behaviour.TriggerCallbacks"/>):
+    /// a contact that stays between two objects where nobody listens for it is not delivered at all.
+    /// </summary>
+    internal byte TriggerListeners
+    {
+        get
+        {
+            if (triggerListenersStale)
+            {
+                byte mask = 0;
+                foreach (var c in components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        mask |= b.TriggerCallbacks;
+                    }
+                }
+                triggerListeners = mask;
+                triggerListenersStale = false;
+            }
+            return triggerListeners;
+        }
+    }
+
+    /// <summary>A behaviour of this object learnt which trigger callbacks its type takes.</summary>
+    internal void TriggerListenersChanged() => triggerListenersStale = true;
 
     // ---- Unity-style statics -------------------------------------------------------------------------------
 

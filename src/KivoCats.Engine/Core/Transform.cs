@@ -144,6 +144,19 @@ public sealed class Transform
         return worldPos + Rotate(scaled, worldRot);
     }
 
+    /// <summary>
+    /// A point given in local units, in world units, with the world scale it was taken at: what a collider needs
+    /// each step, with one look at the cache instead of two.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Vector3 TransformPoint(Vector3 local, out Vector3 scale)
+    {
+        Refresh();
+        scale = worldScale;
+        var scaled = new Vector3(local.X * worldScale.X, local.Y * worldScale.Y, local.Z * worldScale.Z);
+        return worldPos + Rotate(scaled, worldRot);
+    }
+
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
@@ -181,29 +194,44 @@ public sealed class Transform
     // grows whenever any link of the chain changed: one comparison tells whether the cached world values hold.
     private static int lastStamp = 1;
 
+    // The last stamp at which this transform's world values were known to hold. While no transform anywhere has
+    // changed since (the stamp is still the last one given out), they still hold, and a read is one comparison:
+    // between one frame's drawing and the next frame's trigger step nothing moves, and the step reads every
+    // collider's transform.
+    private int validAt;
+
     private void Touch() => version = ++lastStamp;
 
-    private int ChainVersion()
-    {
-        var v = version;
-        for (var p = parentTransform; p != null; p = p.parentTransform)
-        {
-            if (p.version > v)
-            {
-                v = p.version;
-            }
-        }
-        return v;
-    }
-
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        var chain = ChainVersion();
+        if (validAt != lastStamp)
+        {
+            RefreshFromChain();
+        }
+    }
+
+    // The parent first: once its cache holds, the largest stamp of its chain is the one it was computed against,
+    // so this transform's chain is that or its own, without walking up to the root for every child of a busy
+    // parent (a field of notes under the collection that moved).
+    private void RefreshFromChain()
+    {
+        validAt = lastStamp;
+        var p = parentTransform;
+        var chain = version;
+        if (p != null)
+        {
+            p.Refresh();
+            if (p.cachedParentVersion > chain)
+            {
+                chain = p.cachedParentVersion;
+            }
+        }
         if (cachedAt == version && cachedParentVersion == chain)
         {
             return;
         }
-        if (parentTransform == null)
+        if (p == null)
         {
             worldPos = localPos;
             worldRot = localRot;
@@ -211,8 +239,6 @@ public sealed class Transform
         }
         else
         {
-            var p = parentTransform;
-            p.Refresh();
             worldScale = new Vector3(p.worldScale.X * localScl.X, p.worldScale.Y * localScl.Y, p.worldScale.Z * localScl.Z);
             worldRot = p.worldRot + localRot;
             var scaled = new Vector3(localPos.X * p.worldScale.X, localPos.Y * p.worldScale.Y, localPos.Z * p.worldScale.Z);

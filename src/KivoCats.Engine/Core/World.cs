@@ -12,7 +12,7 @@ namespace KivoCats.Engine.Core;
 /// </summary>
 internal sealed class World
 {
-    private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
+    private static readonly Dictionary<Type, (bool update, bool late, byte triggers)> OverrideCache = new();
 
     private readonly List<Component> pendingAdds = new();
     private readonly List<Component> addBatch = new();
@@ -95,9 +95,14 @@ internal sealed class World
         var type = b.GetType();
         if (!OverrideCache.TryGetValue(type, out var o))
         {
-            o = (Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate)));
+            var triggers = (byte)((OverridesTrigger(type, nameof(Behaviour.OnTriggerEnter2D)) ? 1 : 0)
+                | (OverridesTrigger(type, nameof(Behaviour.OnTriggerStay2D)) ? 2 : 0)
+                | (OverridesTrigger(type, nameof(Behaviour.OnTriggerExit2D)) ? 4 : 0));
+            o = (Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate)), triggers);
             OverrideCache[type] = o;
         }
+        b.TriggerCallbacks = o.triggers;
+        b.Owner?.TriggerListenersChanged();
         allBehaviours.Add(b);
         if (o.update)
         {
@@ -112,6 +117,12 @@ internal sealed class World
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    private static bool OverridesTrigger(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Physics.Collider2D)]);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
@@ -160,7 +171,7 @@ internal sealed class World
 
     public void OnObjectActiveChanged(GameObject go, bool active)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Behaviour b)
@@ -211,7 +222,16 @@ internal sealed class World
             var b = updateList[i];
             if (b.IsEnabledInWorld && b.IsStarted && !b.DestroyRequested)
             {
-                Guard(b, static x => x.Update(), "Update");
+                // Called straight, not through Guard's delegate: this runs for every behaviour every frame, and
+                // a delegate to a static lambda goes through a shuffle stub on each call.
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Update of " + b + " failed: " + e);
+                }
             }
         }
     }
@@ -224,7 +244,14 @@ internal sealed class World
             var b = lateUpdateList[i];
             if (b.IsEnabledInWorld && b.IsStarted && !b.DestroyRequested)
             {
-                Guard(b, static x => x.LateUpdate(), "LateUpdate");
+                try
+                {
+                    b.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("LateUpdate of " + b + " failed: " + e);
+                }
             }
         }
     }

@@ -8,10 +8,13 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size { get; set; } = Vector2.One;
 
-    internal override void UpdateBounds()
+    internal override void UpdateBounds() => UpdateBox();
+
+    /// <summary>The bounds, inlined into the trigger step's loop over a group (a field of notes is all boxes).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void UpdateBox()
     {
-        var c = ScaledOffsetCenter();
-        var s = transform.lossyScale;
+        var c = ScaledOffsetCenter(out var s);
         var w = MathF.Abs(size.X * s.X);
         var h = MathF.Abs(size.Y * s.Y);
         WorldCenter = c;

@@ -12,8 +12,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void UpdateBounds()
     {
-        var c = ScaledOffsetCenter();
-        var s = transform.lossyScale;
+        var c = ScaledOffsetCenter(out var s);
         WorldRadius = MathF.Abs(radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
         WorldCenter = c;
         bounds = new Rect(c.X - WorldRadius, c.Y - WorldRadius, WorldRadius * 2f, WorldRadius * 2f);

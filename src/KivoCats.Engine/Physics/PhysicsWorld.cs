@@ -10,32 +10,30 @@ namespace KivoCats.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private readonly List<Collider2D> colliders = new();
-    private readonly Dictionary<long, (Collider2D a, Collider2D b)> previous = new();
-    private readonly Dictionary<long, (Collider2D a, Collider2D b)> current = new();
+    // The colliders, one group per tag (indexed by tag number), each kept sorted along the sweep axis from step
+    // to step: a dense field's notes share one tag, and sorting and sweeping them inside their own group spares
+    // splitting the whole list up again every step.
+    private readonly List<Group> groups = new();
+    private readonly List<Group> probeGroups = new();
+    private readonly List<Collider2D> retagged = new();
+    private Dictionary<long, (Collider2D a, Collider2D b)> previous = new();
+    private Dictionary<long, (Collider2D a, Collider2D b)> current = new();
     private readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
     // ignored[a][b]: objects tagged a and b never touch; indexed by tag number, grown as tags are ignored.
     private bool[][] ignored = [];
     private bool sweepOnY;
     private bool switchAxis;
     private int stepsSinceProbe;
-    private readonly List<Collider2D> probe = new();
-    private readonly List<List<Collider2D>> groups = new();
-    private readonly List<List<Collider2D>> probeGroups = new();
-    private readonly List<float> groupLongest = new();
-    private readonly List<float> probeLongest = new();
+    private int colliderCount;
 
     /// <summary>Steps between two counts of what the other sweep axis would cost.</summary>
     private const int ProbeInterval = 30;
 
     /// <summary>A tag's colliders are few against another's when they are fewer than an eighth: then each is looked up.</summary>
     private const int SmallGroup = 8;
-    // Comparisons, not comparers: sorting with a comparer object makes a delegate of it (64 bytes) every time.
-    private static readonly Comparison<Collider2D> ByLeftEdge = static (a, b) => a.bounds.x.CompareTo(b.bounds.x);
-    private static readonly Comparison<Collider2D> ByBottomEdge = static (a, b) => a.bounds.y.CompareTo(b.bounds.y);
     private readonly List<Behaviour> receivers = new();
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => colliderCount;
 
     public int ContactCount => previous.Count;
 
@@ -45,22 +43,27 @@ internal sealed class PhysicsWorld
         {
             return;
         }
-        c.ListIndex = colliders.Count;
-        colliders.Add(c);
+        GroupOf(groups, c.gameObject.TagId).Add(c);
+        colliderCount++;
     }
 
     public void Remove(Collider2D c)
     {
-        var i = c.ListIndex;
-        if (i < 0)
+        if (c.ListIndex < 0)
         {
             return;
         }
-        var last = colliders.Count - 1;
-        colliders[i] = colliders[last];
-        colliders[i].ListIndex = i;
-        colliders.RemoveAt(last);
-        c.ListIndex = -1;
+        groups[c.GroupTag].RemoveAt(c.ListIndex);
+        colliderCount--;
+    }
+
+    private static Group GroupOf(List<Group> list, int tag)
+    {
+        while (list.Count <= tag)
+        {
+            list.Add(new Group(list.Count));
+        }
+        return list[tag];
     }
 
     /// <summary>Pairs of colliders the last step looked at (bench figures: the sweep should keep this near the contacts).</summary>
@@ -104,42 +107,59 @@ internal sealed class PhysicsWorld
     /// </summary>
     public void Step()
     {
-        var n = colliders.Count;
-        for (var i = 0; i < n; i++)
-        {
-            colliders[i].UpdateBounds();
-        }
         var onY = sweepOnY;
+        var fullSort = switchAxis;
         if (switchAxis)
         {
             switchAxis = false;
             onY = sweepOnY = !sweepOnY;
-            colliders.Sort(onY ? ByBottomEdge : ByLeftEdge);
         }
-        else
+        for (var g = 0; g < groups.Count; g++)
         {
-            InsertionSort(onY);
+            if (groups[g].UpdateBounds(onY, !fullSort, retagged))
+            {
+                // An object whose tag changed since the last step moves to its new tag's group.
+                foreach (var c in retagged)
+                {
+                    groups[c.GroupTag].RemoveAt(c.ListIndex);
+                    var into = GroupOf(groups, c.gameObject.TagId);
+                    into.Add(c);
+                    into.Longest = MathF.Max(into.Longest, onY ? c.bounds.yMax - c.bounds.y : c.bounds.xMax - c.bounds.x);
+                }
+                retagged.Clear();
+                // Moved ones leave holes filled from the end, and a group further on may have taken some in
+                // unmeasured: the edges are taken again.
+                fullSort = true;
+                for (var again = 0; again < groups.Count; again++)
+                {
+                    groups[again].TakeEdges(onY);
+                }
+            }
         }
-        for (var i = 0; i < n; i++)
+        if (fullSort)
         {
-            colliders[i].ListIndex = i;
+            foreach (var group in groups)
+            {
+                group.SortFully();
+            }
         }
         current.Clear();
-        Distribute(colliders, groups, groupLongest, onY);
-        var visited = SweepGroups(groups, groupLongest, onY, record: true, int.MaxValue);
+        var visited = SweepGroups(groups, onY, record: true, int.MaxValue);
         PairsVisited = visited;
-        if (++stepsSinceProbe >= ProbeInterval && n > 1)
+        if (++stepsSinceProbe >= ProbeInterval && colliderCount > 1)
         {
             stepsSinceProbe = 0;
-            probe.Clear();
-            probe.AddRange(colliders);
-            probe.Sort(onY ? ByLeftEdge : ByBottomEdge);
-            Distribute(probe, probeGroups, probeLongest, !onY);
+            for (var g = 0; g < groups.Count; g++)
+            {
+                GroupOf(probeGroups, g).CopySortedFrom(groups[g], !onY);
+            }
             // A margin, so that two axes about as good do not take turns; counting stops once it cannot win.
             var worthIt = visited * 3 / 4;
-            switchAxis = SweepGroups(probeGroups, probeLongest, !onY, record: false, worthIt) < worthIt;
-            probe.Clear();
-            Distribute(probe, probeGroups, probeLongest, !onY);
+            switchAxis = SweepGroups(probeGroups, !onY, record: false, worthIt) < worthIt;
+            foreach (var g in probeGroups)
+            {
+                g.Forget();
+            }
         }
         events.Clear();
         foreach (var kv in current)
@@ -153,11 +173,9 @@ internal sealed class PhysicsWorld
                 events.Add((kv.Value.a, kv.Value.b, 2));
             }
         }
-        previous.Clear();
-        foreach (var kv in current)
-        {
-            previous[kv.Key] = kv.Value;
-        }
+        // This step's pairs are the next step's previous ones; the old set is cleared before the next sweep.
+        (previous, current) = (current, previous);
+        current.Clear();
         // Enters and stays first, exits last, each in a stable order.
         foreach (var e in events)
         {
@@ -166,33 +184,8 @@ internal sealed class PhysicsWorld
         events.Clear();
     }
 
-    // Splits colliders sorted along the axis into one list per tag, each still sorted, and notes each list's
-    // longest extent along the axis.
-    private static void Distribute(List<Collider2D> sorted, List<List<Collider2D>> into, List<float> longest, bool onY)
-    {
-        foreach (var g in into)
-        {
-            g.Clear();
-        }
-        for (var i = 0; i < longest.Count; i++)
-        {
-            longest[i] = 0f;
-        }
-        foreach (var c in sorted)
-        {
-            var tag = c.gameObject.TagId;
-            while (into.Count <= tag)
-            {
-                into.Add(new List<Collider2D>());
-                longest.Add(0f);
-            }
-            into[tag].Add(c);
-            longest[tag] = MathF.Max(longest[tag], High(c, onY) - Low(c, onY));
-        }
-    }
-
     // Sweeps every pair of tags that may touch; returns the pairs looked at (stopping past the limit).
-    private int SweepGroups(List<List<Collider2D>> byTag, List<float> longest, bool onY, bool record, int limit)
+    private int SweepGroups(List<Group> byTag, bool onY, bool record, int limit)
     {
         var visits = 0;
         for (var ta = 0; ta < byTag.Count && visits < limit; ta++)
@@ -215,11 +208,11 @@ internal sealed class PhysicsWorld
                 }
                 else if (a.Count * SmallGroup < b.Count)
                 {
-                    visits += SweepFew(a, b, longest[tb], onY, record);
+                    visits += SweepFew(a, b, onY, record);
                 }
                 else if (b.Count * SmallGroup < a.Count)
                 {
-                    visits += SweepFew(b, a, longest[ta], onY, record);
+                    visits += SweepFew(b, a, onY, record);
                 }
                 else
                 {
@@ -230,14 +223,16 @@ internal sealed class PhysicsWorld
         return visits;
     }
 
-    private int SweepOne(List<Collider2D> list, bool onY, bool record)
+    private int SweepOne(Group group, bool onY, bool record)
     {
         var visits = 0;
-        for (var i = 0; i < list.Count; i++)
+        var list = group.Items;
+        var low = group.Low;
+        for (var i = 0; i < group.Count; i++)
         {
             var a = list[i];
             var max = High(a, onY);
-            for (var j = i + 1; j < list.Count && Low(list[j], onY) < max; j++)
+            for (var j = i + 1; j < group.Count && low[j] < max; j++)
             {
                 visits++;
                 if (record)
@@ -251,17 +246,22 @@ internal sealed class PhysicsWorld
 
     // Two sorted lists walked together: each collider, taken in order of its low edge, meets the colliders of the
     // other list that start before it ends, so each pair that overlaps along the axis is met once.
-    private int SweepTwo(List<Collider2D> first, List<Collider2D> second, bool onY, bool record)
+    private int SweepTwo(Group firstGroup, Group secondGroup, bool onY, bool record)
     {
         var visits = 0;
+        var first = firstGroup.Items;
+        var second = secondGroup.Items;
+        var firstLow = firstGroup.Low;
+        var secondLow = secondGroup.Low;
+        int n1 = firstGroup.Count, n2 = secondGroup.Count;
         int i = 0, j = 0;
-        while (i < first.Count && j < second.Count)
+        while (i < n1 && j < n2)
         {
-            if (Low(first[i], onY) < Low(second[j], onY))
+            if (firstLow[i] < secondLow[j])
             {
                 var a = first[i++];
                 var max = High(a, onY);
-                for (var k = j; k < second.Count && Low(second[k], onY) < max; k++)
+                for (var k = j; k < n2 && secondLow[k] < max; k++)
                 {
                     visits++;
                     if (record)
@@ -274,7 +274,7 @@ internal sealed class PhysicsWorld
             {
                 var b = second[j++];
                 var max = High(b, onY);
-                for (var k = i; k < first.Count && Low(first[k], onY) < max; k++)
+                for (var k = i; k < n1 && firstLow[k] < max; k++)
                 {
                     visits++;
                     if (record)
@@ -287,18 +287,21 @@ internal sealed class PhysicsWorld
         return visits;
     }
 
-    // A pair is kept older collider first, so who hears of it first does not hang on the sweep's axis.
     // A handful of colliders (the floor, the bar, a mouth) against a long sorted list (the notes): each of the few
     // looks up, by binary search, the stretch of the list whose low edges could reach it, instead of walking the
     // whole list once per tag pair. The stretch starts the list's longest extent below the few's low edge.
-    private int SweepFew(List<Collider2D> few, List<Collider2D> many, float longest, bool onY, bool record)
+    private int SweepFew(Group fewGroup, Group manyGroup, bool onY, bool record)
     {
         var visits = 0;
-        foreach (var a in few)
+        var many = manyGroup.Items;
+        var manyLow = manyGroup.Low;
+        var n = manyGroup.Count;
+        for (var f = 0; f < fewGroup.Count; f++)
         {
+            var a = fewGroup.Items[f];
             var low = Low(a, onY);
             var high = High(a, onY);
-            for (var k = FirstAtOrAbove(many, low - longest, onY); k < many.Count && Low(many[k], onY) < high; k++)
+            for (var k = FirstAtOrAbove(manyLow, n, low - manyGroup.Longest); k < n && manyLow[k] < high; k++)
             {
                 if (High(many[k], onY) <= low)
                 {
@@ -314,13 +317,13 @@ internal sealed class PhysicsWorld
         return visits;
     }
 
-    private static int FirstAtOrAbove(List<Collider2D> sorted, float value, bool onY)
+    private static int FirstAtOrAbove(float[] sorted, int count, float value)
     {
-        int lo = 0, hi = sorted.Count;
+        int lo = 0, hi = count;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (Low(sorted[mid], onY) < value)
+            if (sorted[mid] < value)
             {
                 lo = mid + 1;
             }
@@ -332,6 +335,7 @@ internal sealed class PhysicsWorld
         return lo;
     }
 
+    // A pair is kept older collider first, so who hears of it first does not hang on the sweep's axis.
     private void Test(Collider2D a, Collider2D b)
     {
         if (a.gameObject != b.gameObject && a.bounds.Overlaps(b.bounds) && a.Overlaps(b))
@@ -344,24 +348,163 @@ internal sealed class PhysicsWorld
 
     private static float High(Collider2D c, bool onY) => onY ? c.bounds.yMax : c.bounds.xMax;
 
-    private void InsertionSort(bool onY)
+    /// <summary>
+    /// The colliders of one tag in order of their low edge along the sweep axis, with those edges in an array of
+    /// their own beside them (the sort and the sweeps read the edges, not the colliders), and the group's longest
+    /// extent along the axis.
+    /// </summary>
+    private sealed class Group
     {
-        for (var i = 1; i < colliders.Count; i++)
+        private readonly int tag;
+
+        public Group(int tag) => this.tag = tag;
+
+        public Collider2D[] Items = new Collider2D[4];
+        public float[] Low = new float[4];
+        public int Count;
+        public float Longest;
+
+        public void Add(Collider2D c)
         {
-            var c = colliders[i];
-            var key = onY ? c.bounds.y : c.bounds.x;
-            var j = i - 1;
-            while (j >= 0 && (onY ? colliders[j].bounds.y : colliders[j].bounds.x) > key)
+            if (Count == Items.Length)
             {
-                colliders[j + 1] = colliders[j];
-                j--;
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Low, Count * 2);
             }
-            colliders[j + 1] = c;
+            c.GroupTag = tag;
+            c.ListIndex = Count;
+            Items[Count++] = c;
+        }
+
+        public void RemoveAt(int i)
+        {
+            var c = Items[i];
+            var last = --Count;
+            Items[i] = Items[last];
+            Items[i].ListIndex = i;
+            Items[last] = null!;
+            c.ListIndex = -1;
+        }
+
+        /// <summary>
+        /// Brings every collider's bounds up to date and takes its low edge along the axis, in one pass; with
+        /// <paramref name="sort"/> it also sorts by insertion as it goes, linear while the order holds from the last
+        /// step (the notes fall together), and only the colliders that move learn their new place. Answers true,
+        /// with them in <paramref name="retagged"/>, when some have changed their tag.
+        /// </summary>
+        public bool UpdateBounds(bool onY, bool sort, List<Collider2D> retagged)
+        {
+            var items = Items;
+            var low = Low;
+            var n = Count;
+            var longest = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c is BoxCollider2D box)
+                {
+                    box.UpdateBox();
+                }
+                else
+                {
+                    c.UpdateBounds();
+                }
+                var b = c.StepBounds;
+                var key = onY ? b.y : b.x;
+                var extent = onY ? b.yMax - b.y : b.xMax - b.x;
+                if (extent > longest)
+                {
+                    longest = extent;
+                }
+                if (c.TagChanged)
+                {
+                    c.TagChanged = false;
+                    if (c.gameObject.TagId != tag)
+                    {
+                        retagged.Add(c);
+                    }
+                }
+                var j = i - 1;
+                if (sort && j >= 0 && low[j] > key)
+                {
+                    while (j >= 0 && low[j] > key)
+                    {
+                        items[j + 1] = items[j];
+                        items[j + 1].ListIndex = j + 1;
+                        low[j + 1] = low[j];
+                        j--;
+                    }
+                    items[j + 1] = c;
+                    c.ListIndex = j + 1;
+                }
+                low[j + 1] = key;
+            }
+            Longest = longest;
+            return retagged.Count > 0;
+        }
+
+        /// <summary>Takes the low edges again from the bounds already computed this step.</summary>
+        public void TakeEdges(bool onY)
+        {
+            var longest = 0f;
+            for (var i = 0; i < Count; i++)
+            {
+                var b = Items[i].bounds;
+                Low[i] = onY ? b.y : b.x;
+                longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
+            }
+            Longest = longest;
+        }
+
+        /// <summary>Sorts by the low edges taken, in full (after a change of axis, or of tags).</summary>
+        public void SortFully()
+        {
+            Array.Sort(Low, Items, 0, Count);
+            for (var i = 0; i < Count; i++)
+            {
+                Items[i].ListIndex = i;
+            }
+        }
+
+        /// <summary>A copy of another group sorted along the other axis, to count what a sweep there would cost.</summary>
+        public void CopySortedFrom(Group other, bool onY)
+        {
+            if (Items.Length < other.Count)
+            {
+                Items = new Collider2D[other.Items.Length];
+                Low = new float[other.Items.Length];
+            }
+            Count = other.Count;
+            var longest = 0f;
+            for (var i = 0; i < Count; i++)
+            {
+                var c = other.Items[i];
+                var b = c.bounds;
+                Items[i] = c;
+                Low[i] = onY ? b.y : b.x;
+                longest = MathF.Max(longest, onY ? b.yMax - b.y : b.xMax - b.x);
+            }
+            Longest = longest;
+            Array.Sort(Low, Items, 0, Count);
+        }
+
+        /// <summary>Lets go of the colliders (a copy, or a cleared world), so that they are not kept alive here.</summary>
+        public void Forget()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
         }
     }
 
     private void Deliver(Collider2D a, Collider2D b, int kind)
     {
+        // A note resting in a cat's reach stays in contact every frame; when neither side listens for that, there
+        // is nothing to deliver.
+        var bit = 1 << kind;
+        if ((a.gameObject.TriggerListeners & bit) == 0 && (b.gameObject.TriggerListeners & bit) == 0)
+        {
+            return;
+        }
         if (kind == 2)
         {
             // An exit reaches whichever side is still alive, even when the other was destroyed.
@@ -393,10 +536,15 @@ internal sealed class PhysicsWorld
     private void Send(Collider2D self, Collider2D other, int kind)
     {
         receivers.Clear();
-        var comps = self.gameObject.Components;
+        var bit = 1 << kind;
+        if ((self.gameObject.TriggerListeners & bit) == 0)
+        {
+            return;
+        }
+        var comps = self.gameObject.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.isActiveAndEnabled && !b.DestroyRequested)
+            if (comps[i].AsBehaviour is { } b && (b.TriggerCallbacks & bit) != 0 && b.isActiveAndEnabled && !b.DestroyRequested)
             {
                 receivers.Add(b);
             }
@@ -433,13 +581,16 @@ internal sealed class PhysicsWorld
 
     public void Clear()
     {
-        colliders.Clear();
-        previous.Clear();
-        current.Clear();
-        // The per-tag lists hold last step's colliders; a cleared world must not keep them alive.
         foreach (var g in groups)
         {
-            g.Clear();
+            for (var i = 0; i < g.Count; i++)
+            {
+                g.Items[i].ListIndex = -1;
+            }
+            g.Forget();
         }
+        colliderCount = 0;
+        previous.Clear();
+        current.Clear();
     }
 }

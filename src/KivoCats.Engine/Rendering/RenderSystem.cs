@@ -27,6 +27,12 @@ internal sealed class RenderSystem
         }
         r.ListIndex = renderers.Count;
         renderers.Add(r);
+        // The sort's copy grows with the list, in the same frame: growing it only when the next draw found it
+        // short put an allocation into a later, otherwise clean frame.
+        if (sorted.Length < renderers.Capacity)
+        {
+            sorted = new Renderer[renderers.Capacity];
+        }
     }
 
     public void Remove(Renderer r)
@@ -65,10 +71,6 @@ internal sealed class RenderSystem
         backend.PushClip(field);
         backend.DrawRectangle(field, default, 0f, cam?.backgroundColor ?? Color.black);
         var n = renderers.Count;
-        if (sorted.Length < n)
-        {
-            sorted = new Renderer[Math.Max(n, sorted.Length * 2)];
-        }
         renderers.CopyTo(sorted);
         sorted.AsSpan(0, n).Sort(order);
         var drawn = 0;

@@ -86,7 +86,7 @@ public sealed class AutoplayBot : Behaviour
         {
             return;
         }
-        if (machine.GAMESTATE != GameState.Playing && (Waiting?.Invoke() ?? false))
+        if (machine.GAMESTATE != GameState.Playing && ((Waiting?.Invoke() ?? false) || ShopAutoplay.Busy))
         {
             device.Up(0);
             device.Up(1);
@@ -378,39 +378,95 @@ public sealed class AutoplayBot : Behaviour
 
     private static float SettingManagerSensitivity() => SettingManager.GetFloat(SettingName.TouchSensitivity) * CatMovement.convertFactor;
 
+    // Both cats' next food, found in one pass over the field the first time a frame asks (each cat asks once a
+    // frame, and nothing on the field changes in between: the bot's input is read in the next frame).
+    private int foodFrame = -1;
+    private readonly float[] foodMouthY = new float[2];
+    private readonly float[] foodX = new float[2];
+    private readonly bool[] foodFound = new bool[2];
+
     /// <summary>
     /// The food of this side that the mouth meets next: of the notes still in play whose top has not passed below
     /// the mouth, the one lowest down. A long note stays the next one until its top is past, so the cat holds it.
     /// </summary>
-    private static bool NextFood(CatIndex side, float mouthY, out float x)
+    private bool NextFood(CatIndex side, float mouthY, out float x)
     {
-        x = 0f;
+        var s = side == CatIndex.Left ? 1 : 0;
+        if (foodFrame != Engine.Time.Time.frameCount || foodMouthY[s] != mouthY)
+        {
+            var manager = GameplaySceneManager.instance;
+            var otherY = float.NaN;
+            var other = manager == null ? null : s == 1 ? manager.GetRightCat() : manager.GetLeftCat();
+            if (other?.GetComponent<CatEatableAwareness>()?.GetEatTransform() is { } otherMouth)
+            {
+                otherY = otherMouth.position.Y;
+            }
+            foodMouthY[s] = mouthY;
+            foodMouthY[1 - s] = otherY;
+            FindFood(foodMouthY);
+            foodFrame = Engine.Time.Time.frameCount;
+        }
+        x = foodX[s];
+        return foodFound[s];
+    }
+
+    // Index 0 is the right cat, 1 the left (as CatIndex numbers them); a side whose mouth is NaN finds nothing.
+    private void FindFood(float[] mouthY)
+    {
+        foodFound[0] = foodFound[1] = false;
+        foodX[0] = foodX[1] = 0f;
         var collection = EatableCollection.instance;
-        if (collection == null)
+        var generator = EatableGenerator2.instance;
+        if (collection == null || generator == null)
         {
-            return false;
+            return;
         }
-        var best = float.MaxValue;
-        var found = false;
-        var children = collection.transform;
-        var passLine = mouthY - GameplayMouthHalfHeight;
-        for (var i = 0; i < children.childCount; i++)
+        var best0 = float.MaxValue;
+        var best1 = float.MaxValue;
+        var passLine0 = mouthY[0] - GameplayMouthHalfHeight;
+        var passLine1 = mouthY[1] - GameplayMouthHalfHeight;
+        // The generator's own list of the notes it put on the field, in the order it put them there: looking each
+        // child of the field up by its components cost more than the rest of a dense frame's logic.
+        // Notes whose trigger sleeps above the screen come last, for a cat that has nothing nearer: their bounds
+        // are worked out only when asked.
+        var notes = generator.ActiveNotes;
+        var sleepers = false;
+        for (var i = 0; i < notes.Count * 2; i++)
         {
-            var note = children.GetChild(i).gameObject.GetComponent<EatableObject>();
-            if (note == null || !note.isActive || note.catIndex != side || !note.gameObject.activeInHierarchy)
+            if (i == notes.Count && (!sleepers || (foodFound[0] && foodFound[1])))
+            {
+                break;
+            }
+            var note = notes[i % notes.Count];
+            var s = note.catIndex == CatIndex.Left ? 1 : note.catIndex == CatIndex.Right ? 0 : -1;
+            var passLine = s == 1 ? passLine1 : passLine0;
+            if (s < 0 || float.IsNaN(passLine) || !note.isActive || !note.IsAlive)
             {
                 continue;
             }
-            var bounds = note is LongNote longNote ? longNote.GetColliderBound() : note.foodCollider?.bounds ?? default;
-            if (bounds.height <= 0f || bounds.yMax < passLine || bounds.y >= best)
+            var asleep = note.triggerAsleep;
+            if (i < notes.Count ? asleep : !asleep || foodFound[s])
+            {
+                sleepers |= asleep;
+                continue;
+            }
+            var best = s == 1 ? best1 : best0;
+            var bounds = note.IsLong ? ((LongNote)note).GetColliderBound() : note.foodCollider?.bounds ?? default;
+            if (bounds.height <= 0f || bounds.yMax < passLine || bounds.y >= best || !note.gameObject.activeInHierarchy)
             {
                 continue;
             }
-            best = bounds.y;
-            x = note.transform.position.X;
-            found = true;
+            if (s == 1)
+            {
+                best1 = bounds.y;
+            }
+            else
+            {
+                best0 = bounds.y;
+            }
+            foodX[s] = note.transform.position.X;
+            foodFound[s] = true;
         }
-        return found;
     }
 
     private const float GameplayMouthHalfHeight = 0.25f;

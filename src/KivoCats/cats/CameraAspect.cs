@@ -1,5 +1,6 @@
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Rendering;
+using KivoCats.Flow;
 
 namespace KivoCats.Cats;
 
@@ -51,7 +52,13 @@ public sealed class CameraAspect : Behaviour
         var aspect = m_camera?.aspect ?? baseAspect;
         if (aspect != lastAspect)
         {
+            var factor = _1OverAspect;
             Apply(aspect);
+            // A new view height moves what stands at a fraction of the screen: place it again.
+            if (factor != _1OverAspect)
+            {
+                GameplaySceneTesterSetting.instance?.PlaceByScreenPercentage();
+            }
         }
     }
 

@@ -104,6 +104,8 @@ public sealed class CatVFX : Behaviour
         random.scaleMin = 0.9f;
         random.scaleMax = 1.15f;
         random.moveRange = 0.7f;
+        // The words are drawn in the deep colours of the brown and pink food palettes.
+        random.pictureColors = [Color.FromHex("#6E3B22"), Color.FromHex("#E04C7E")];
         random.wordSprites = new Sprite?[2][];
         for (var c = 0; c < 2; c++)
         {
@@ -180,7 +182,9 @@ public sealed class CatVFX : Behaviour
         }
         var tuning = GameplaySceneTesterSetting.instance;
         var laneColour = tuning?.GetLaneColorOfOneCat(IsLeft ? GameplaySceneTesterSetting.CatIndex.Left : GameplaySceneTesterSetting.CatIndex.Right);
-        textFx.SetColor(laneColour == GameplaySceneTesterSetting.ThemeColor.Pink || laneColour == null && ColorIndex == 1 ? 1 : 0);
+        var pink = laneColour == GameplaySceneTesterSetting.ThemeColor.Pink || laneColour == null && ColorIndex == 1;
+        var theme = tuning?.GetTheme() as NoteThemeSO;
+        textFx.SetColor(pink ? 1 : 0, theme == null ? null : pink ? theme.PinkTextColor : theme.BrownTextColor);
         if (!isLong)
         {
             textFx.ShowThenFadeOut();
@@ -219,7 +223,16 @@ public sealed class CatVFX : Behaviour
         }
         var taken = pool[next];
         next = (next + 1) % pool.Count;
-        _eatLongVfxs.Remove(taken);
+        // Found by reference: List.Remove makes the type's default comparer on its first call, which was the
+        // first flurry of a song (88 bytes in the middle of play).
+        for (var i = 0; i < _eatLongVfxs.Count; i++)
+        {
+            if (ReferenceEquals(_eatLongVfxs[i], taken))
+            {
+                _eatLongVfxs.RemoveAt(i);
+                break;
+            }
+        }
         return taken;
     }
 }

@@ -15,6 +15,7 @@ internal static class GameplayStatics
         LifeManager.ResetStatics();
         BoosterExtraHearts.ResetStatics();
         CatBodyLogicCollision.ResetStatics();
+        ShelfScreenPositionPercentage.ResetStatics();
         GameplayRunStats.Reset();
         SongAttemptStats.Reset();
     }

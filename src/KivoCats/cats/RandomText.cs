@@ -43,8 +43,29 @@ public sealed class RandomText : Behaviour
 
     public bool IsLooping => motion == Motion.ZoomAndLoop;
 
-    /// <summary>Picks a word and sets its colour: 0 brown, 1 pink.</summary>
-    public void SetColor(int colorIndex) => ColorIndex = Math.Clamp(colorIndex, 0, 1);
+    /// <summary>The colour each set of word pictures is drawn in (Brown 0, Pink 1): a theme's colour tints from it.</summary>
+    public Color[] pictureColors { get; set; } = [Color.white, Color.white];
+
+    /// <summary>The colour the word is shown in, as the theme asks for it.</summary>
+    public Color TextColor { get; private set; } = Color.white;
+
+    /// <summary>Picks the word pictures of a colour (0 brown, 1 pink) and shows them in the theme's text colour.</summary>
+    public void SetColor(int colorIndex, Color? themeColor = null)
+    {
+        ColorIndex = Math.Clamp(colorIndex, 0, 1);
+        var baked = pictureColors[ColorIndex];
+        TextColor = themeColor ?? baked;
+        if (text == null)
+        {
+            return;
+        }
+        // The pictures already carry their set's colour, so they are tinted by how far the theme's colour is from
+        // it: a theme that asks for the drawn colour shows the picture as drawn, a deeper one darkens it to match.
+        var tint = new Color(Ratio(TextColor.r, baked.r), Ratio(TextColor.g, baked.g), Ratio(TextColor.b, baked.b), text.color.a);
+        text.color = tint;
+    }
+
+    private static float Ratio(float wanted, float drawn) => drawn <= 0f ? 1f : Math.Clamp(wanted / drawn, 0f, 1f);
 
     public void ShowThenFadeOut() => Start(Motion.ShowThenFadeOut);
 

@@ -18,7 +18,7 @@ public sealed class WeddingThemeSetting : Behaviour
 
     public Vector3 weddingPosition { get; set; }
 
-    protected override void Start() => Tweens.DelayedCall(0.1f, Apply).SetLink(gameObject);
+    protected override void Start() => Tweens.DelayedCall(0.1f, Apply).SetUpdate(true).SetLink(gameObject);
 
     public void Apply()
     {
@@ -26,6 +26,11 @@ public sealed class WeddingThemeSetting : Behaviour
         foreach (var o in enableOnWedding)
         {
             o.SetActive(wedding);
+            // A shelf image that was hidden while the cats were placed takes its height now.
+            if (wedding && o.GetComponent<ShelfScreenPositionPercentage>() is { } shelfImage)
+            {
+                shelfImage.UpdatePosition();
+            }
         }
         foreach (var o in disableOnWedding)
         {

@@ -276,7 +276,8 @@ public sealed class DownloadManager : Behaviour
             Finish(d, null, success: placed);
             yield break;
         }
-        // Decode before the file takes its place: an MP3 that does not decode is never cached.
+        // Opened as audio before the file takes its place: a file that is not audio is never cached. A long song
+        // streams, so only its first seconds are decoded here; the digest above checks the rest of the bytes.
         var load = AudioClip.LoadAsync(received);
         yield return new WaitUntil(() => load.isDone);
         if (d.finished)

@@ -4,6 +4,7 @@ using KivoCats.Engine.Storage;
 using KivoCats.Engine.Tweening;
 using KivoCats.Engine.Ui;
 using KivoCats.Flow;
+using EngineTime = KivoCats.Engine.Time.Time;
 
 namespace KivoCats.Economy;
 
@@ -17,6 +18,14 @@ public sealed class ShopItemPageCharacter : ShopItemPage
     public const string SHOP_AUTO_SWITCH = "shop_auto_switch";
 
     private object TweenId { get; } = new();
+
+    private static Random random = new(2203);
+
+    // When the random tile routine acts next, in real time; below 0 while the page is hidden.
+    private double nextTileAction = -1;
+
+    /// <summary>Seconds between the random actions of the live tiles.</summary>
+    public float actionInterval { get; set; } = 3f;
 
     public GameplaySceneTesterSetting.CatIndex _selectedCat { get; private set; } = GameplaySceneTesterSetting.CatIndex.None;
 
@@ -42,6 +51,9 @@ public sealed class ShopItemPageCharacter : ShopItemPage
 
     internal static new void ResetStatics()
     {
+        random = new Random(2203);
+        CharacterItemView.ResetStatics();
+        SkeletonGraphic.ResetStatics();
         OnSwipeStartEvent = null;
         OnSwipeStopEvent = null;
         OnSwipeMoveEvent = null;
@@ -52,6 +64,7 @@ public sealed class ShopItemPageCharacter : ShopItemPage
     {
         base.Show();
         hintState = "ShopNoCharacter";
+        nextTileAction = EngineTime.unscaledTime + actionInterval;
         if (swipeControl != null)
         {
             swipeControl.page = this;
@@ -79,6 +92,38 @@ public sealed class ShopItemPageCharacter : ShopItemPage
         base.Hide();
         swipeControl?.gameObject.SetActive(false);
         Tweens.Kill(TweenId);
+        nextTileAction = -1;
+    }
+
+    protected override void Update()
+    {
+        if (nextTileAction < 0 || EngineTime.unscaledTime < nextTileAction)
+        {
+            return;
+        }
+        nextTileAction = EngineTime.unscaledTime + actionInterval;
+        // One of the cats on show, chosen at random, licks a paw or looks about.
+        var live = 0;
+        foreach (var view in listItems)
+        {
+            if (view is CharacterItemView { IsAnimating: true })
+            {
+                live++;
+            }
+        }
+        if (live == 0)
+        {
+            return;
+        }
+        var pick = random.Next(live);
+        foreach (var view in listItems)
+        {
+            if (view is CharacterItemView { IsAnimating: true } tile && pick-- == 0)
+            {
+                tile.RandomAction();
+                return;
+            }
+        }
     }
 
     protected override string SelectedId() => SelectedSkin()?.WornId ?? "";
@@ -117,6 +162,14 @@ public sealed class ShopItemPageCharacter : ShopItemPage
         if (skin != null && skin.WornId != c.id)
         {
             skin.SetCatSkin(c);
+        }
+        if (view is CharacterItemView { IsAnimating: true } tile)
+        {
+            tile.RandomAction();
+        }
+        else
+        {
+            SoundManager.PlayClickSfx();
         }
     }
 

@@ -213,6 +213,8 @@ public class ShopItemView : Behaviour, IPointerClickHandler
             GameSystem.Log("Fail to read reward type", LogLevel.Error);
         }
         var item = _data;
+        // The advert's analytics name the item it is watched for.
+        AdsManager.RewardItemId = item.id;
         AdsManager.instance?.ShowRewardVideo(reward, () =>
         {
             if (item.unlockType == ItemUnlockType.Ads && ShopManager.GetProgression(item.id) + 1 < item.price)

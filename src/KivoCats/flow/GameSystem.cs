@@ -168,19 +168,20 @@ public sealed partial class GameSystem : Behaviour
         currentVersion = build.buildVersion;
         SettingManager.OnSettingsChanged -= LoadSettings;
         SettingManager.OnSettingsChanged += LoadSettings;
-        // The window, not the 9:16 field inside it: a wider window is the tablet case that ratioScale adapts to.
-        UpdateScales(EngineScreen.windowWidth, EngineScreen.windowHeight);
+        // The field the camera shows, not the window round it: a wide window letterboxes a 9:16 field, and
+        // moving the cats' lanes outward for its shape put them past the field's edges (1280 × 720 gave 3.16).
+        UpdateScales(EngineScreen.windowWidth, EngineScreen.windowHeight, EngineScreen.width, EngineScreen.height);
         Log("Ratio Scale = " + ratioScale + "   Canvas Scale = " + canvasScale, LogLevel.Debug);
         IsInitialized = true;
     }
 
-    /// <summary>canvasScale fits the 1080 × 1920 reference into the screen; ratioScale is above 1 only for screens wider than 9:16 (4/3 for a 3:4 screen).</summary>
-    internal static void UpdateScales(int screenWidth, int screenHeight)
+    /// <summary>canvasScale fits the 1080 × 1920 reference into the screen; ratioScale is above 1 only for a field wider than 9:16 (4/3 for a 3:4 one).</summary>
+    internal static void UpdateScales(int screenWidth, int screenHeight, int fieldWidth, int fieldHeight)
     {
         screenWidth = Math.Max(1, screenWidth);
         screenHeight = Math.Max(1, screenHeight);
         canvasScale = Math.Min((float)refWidth / screenWidth, (float)refHeight / screenHeight);
-        ratioScale = Math.Max(1f, (float)screenWidth / screenHeight / 0.5625f);
+        ratioScale = Math.Max(1f, (float)Math.Max(1, fieldWidth) / Math.Max(1, fieldHeight) / 0.5625f);
     }
 
     internal static void ResetStatics()

@@ -26,6 +26,8 @@ public sealed partial class GameplaySceneManager
     private float _catYInShop;
     private float _shelfYShop;
     private float _tableContactLocalPositionFromCat;
+    private CatScreenPercentage? _leftCharacterScreenPct;
+    private CatScreenPercentage? _rightCharacterScreenPct;
     private bool isSetUp;
     private float startX;
     private float shelfPosition = float.NaN;
@@ -80,6 +82,9 @@ public sealed partial class GameplaySceneManager
 
     public float GetCharacterGroupPositionX() => CharacterGroup?.localPosition.X ?? 0f;
 
+    /// <summary>The cats stand at the shop's height, or are on their way up or back: not where play places them.</summary>
+    public bool IsFramingShop { get; private set; }
+
     public void TurnOffShelfHighlights()
     {
         leftShelf?.SetActive(false);
@@ -97,9 +102,11 @@ public sealed partial class GameplaySceneManager
         {
             return;
         }
+        _leftCharacterScreenPct = leftCharacter.GetComponent<CatScreenPercentage>();
+        _rightCharacterScreenPct = rightCharacter?.GetComponent<CatScreenPercentage>();
         _catYInShop = cam.ScreenToWorldPoint(new Vector3(0f, SHOP_CAT_SCREEN_PCT * cam.pixelHeight, 0f)).Y;
-        // The cats stand with their feet at their own origin: the shelf's top is where the cat is.
-        _tableContactLocalPositionFromCat = 0f;
+        // The shelf's top goes where the cat meets it, however far that point is from the cat's origin.
+        _tableContactLocalPositionFromCat = _leftCharacterScreenPct?.tableContactWorldPos?.localPosition.Y ?? 0f;
         _shelfYShop = _catYInShop + _tableContactLocalPositionFromCat;
         isSetUp = true;
     }
@@ -124,6 +131,7 @@ public sealed partial class GameplaySceneManager
             MeasurePlacement();
         }
         PrepareShopFraming();
+        IsFramingShop = true;
         MoveY(leftShelf?.transform, _shelfYShop);
         MoveY(rightShelf?.transform, _shelfYShop);
         MoveY(leftCharacter?.transform, _catYInShop);
@@ -136,6 +144,7 @@ public sealed partial class GameplaySceneManager
         Tweens.Kill(tweenIdShop);
         if (CharacterGroup == null)
         {
+            IsFramingShop = false;
             return;
         }
         CharacterGroup.gameObject.SetActive(true);
@@ -147,6 +156,7 @@ public sealed partial class GameplaySceneManager
             MoveY(leftCharacter?.transform, characterPosition);
             MoveY(rightCharacter?.transform, characterPosition);
             SetMovement(true);
+            Tweens.DelayedCall(0.2f, () => IsFramingShop = false).SetUpdate(true).SetId(tweenIdShopHeight).SetLink(gameObject);
         });
     }
 

@@ -177,12 +177,11 @@ public sealed partial class GameplaySceneManager : Behaviour, IGameplaySceneMana
 
     public GameObject? GetCharacter(bool isLeft) => isLeft ? leftCat : rightCat;
 
-    /// <summary>Placement listener: the argument is not used; the heights are measured once placement settled.</summary>
-    /// <summary>The cats and shelves were placed again: their heights are read a moment later, for the shop's return.</summary>
+    /// <summary>Placement listener: the cats and shelves were placed again; their heights are read a moment later, for the shop's return.</summary>
     public void SetPosition(float catScreenPercentage)
     {
         _ = catScreenPercentage;
-        Engine.Tweening.Tweens.DelayedCall(0.1f, MeasurePlacement).SetLink(gameObject);
+        Engine.Tweening.Tweens.DelayedCall(0.1f, MeasurePlacement).SetUpdate(true).SetLink(gameObject);
     }
 
     public void EnableCheckingInput()

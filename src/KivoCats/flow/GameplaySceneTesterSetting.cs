@@ -173,7 +173,12 @@ public sealed partial class GameplaySceneTesterSetting : Behaviour
     public float CatScreenPercentage
     {
         get => SettingManager.GetFloat(SettingName.CatHeightPercentage);
-        set => SettingManager.SetFloat(SettingName.CatHeightPercentage, value);
+        set
+        {
+            SettingManager.SetFloat(SettingName.CatHeightPercentage, value);
+            // The tuning row moves the cats while it is dragged, not only at the next scene load.
+            PlaceByScreenPercentage();
+        }
     }
 
     public float RewindTime
@@ -408,7 +413,8 @@ public sealed partial class GameplaySceneTesterSetting : Behaviour
         }
     }
 
-    private void PlaceByScreenPercentage()
+    /// <summary>Places every placement listener again at the CatHeightPercentage setting (a new height or a new screen shape).</summary>
+    public void PlaceByScreenPercentage()
     {
         var percentage = CatScreenPercentage;
         var camera = Camera.main;

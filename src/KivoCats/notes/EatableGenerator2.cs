@@ -45,6 +45,12 @@ public sealed class EatableGenerator2 : Behaviour
     private readonly List<EatableObject> _activeNoteObjects = new();
     private readonly List<EatableObject> _activeNotesMovingFast = new();
     private int _nextNoteIndexToSpawn;
+
+    // Every note before this place in the active list has had its timing measured. While the notes were put on
+    // the field in time order (a pass of the song), the measuring stops at the first note whose time has not
+    // come, instead of looking at every note on the field every frame.
+    private int _measureFrom;
+    private bool _activeInTimeOrder = true;
     private float _curSongTime = -1f;
     private double _curSongTimeExact = -1;
     private float _songLatencySeconds;
@@ -69,6 +75,9 @@ public sealed class EatableGenerator2 : Behaviour
     public IReadOnlyList<NoteData> AllValidNotes => _allValidNotes;
 
     public IReadOnlyList<EatableObject> ActiveNoteObjects => _activeNoteObjects;
+
+    /// <summary>The same list, for loops that run every frame (no interface call per note).</summary>
+    internal List<EatableObject> ActiveNotes => _activeNoteObjects;
 
     public IReadOnlyList<EatableObject> ActiveNotesMovingFast => _activeNotesMovingFast;
 
@@ -155,7 +164,7 @@ public sealed class EatableGenerator2 : Behaviour
             {
                 continue;
             }
-            _activeNoteObjects.Add(eatable);
+            AddActive(eatable);
             NotesRunStats.CountGenerated();
             if (i == _allValidNotes.Count - 1)
             {
@@ -176,7 +185,7 @@ public sealed class EatableGenerator2 : Behaviour
                 note.TryRelease();
             }
         }
-        _activeNoteObjects.Clear();
+        ClearActive();
         _activeNotesMovingFast.Clear();
     }
 
@@ -217,7 +226,7 @@ public sealed class EatableGenerator2 : Behaviour
                 }
             }
             RebuildPositions();
-            _activeNoteObjects.Clear();
+            ClearActive();
             _activeNotesMovingFast.Clear();
             _nextNoteIndexToSpawn = 0;
         }
@@ -349,6 +358,14 @@ public sealed class EatableGenerator2 : Behaviour
             if (o.noteData?.index == note.index && !o.HasSignifier)
             {
                 _activeNoteObjects.RemoveAt(i);
+                if (i < _measureFrom)
+                {
+                    _measureFrom--;
+                }
+                if (_activeNoteObjects.Count == 0)
+                {
+                    _activeInTimeOrder = true;
+                }
                 _activeNotesMovingFast.Remove(o);
                 break;
             }
@@ -419,7 +436,7 @@ public sealed class EatableGenerator2 : Behaviour
                 continue;
             }
             (eatable.move ?? eatable.GetComponent<EatableMove>())?.DelaySyncFor(pause + 0.2f);
-            _activeNoteObjects.Add(eatable);
+            AddActive(eatable);
             NotesRunStats.CountGenerated();
             if (i == _allValidNotes.Count - 1)
             {
@@ -460,14 +477,51 @@ public sealed class EatableGenerator2 : Behaviour
     /// </summary>
     private void MeasureSync(float p)
     {
-        foreach (var o in _activeNoteObjects)
+        var inOrder = _activeInTimeOrder && p > 0f;
+        var front = true;
+        for (var i = _measureFrom; i < _activeNoteObjects.Count; i++)
         {
+            var o = _activeNoteObjects[i];
             var note = o.noteData;
-            if (!o.syncMeasured && note != null && _curSongTimeExact >= note.timeSinceMidiPlayed / p / 1000.0)
+            if (!o.syncMeasured && note != null)
             {
-                MeasureSyncOf(o);
+                if (_curSongTimeExact >= note.timeSinceMidiPlayed / p / 1000.0)
+                {
+                    MeasureSyncOf(o);
+                }
+                else if (inOrder)
+                {
+                    // Every note after this one comes later still.
+                    break;
+                }
+            }
+            if (front && (o.syncMeasured || note == null))
+            {
+                _measureFrom = i + 1;
+            }
+            else
+            {
+                front = false;
             }
         }
+    }
+
+    private void AddActive(EatableObject eatable)
+    {
+        var count = _activeNoteObjects.Count;
+        if (count > 0 && eatable.noteData != null && _activeNoteObjects[count - 1].noteData is { } last
+            && eatable.noteData.timeSinceMidiPlayed < last.timeSinceMidiPlayed)
+        {
+            _activeInTimeOrder = false;
+        }
+        _activeNoteObjects.Add(eatable);
+    }
+
+    private void ClearActive()
+    {
+        _activeNoteObjects.Clear();
+        _measureFrom = 0;
+        _activeInTimeOrder = true;
     }
 
     /// <summary>Takes the timing sample of one note now (once per note).</summary>

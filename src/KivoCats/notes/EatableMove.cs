@@ -50,14 +50,28 @@ public sealed class EatableMove : Behaviour
         debugTimer = -1f;
     }
 
-    protected override void Update()
+    /// <summary>The mover's frame, called by its note's Update right after the note's own.</summary>
+    internal void FrameUpdate()
     {
+        // Whether the note has come into view below the top of the screen, asked by the two checks below; most
+        // notes on a dense field ask neither (they ride the collection), and their height is not even looked at.
+        var note = eatable;
+        var asleep = note is { triggerAsleep: true };
+        var inView = (asleep || isResync) && transform.position.Y < screenTopY;
+        // A note whose trigger sleeps above the screen wakes it as soon as it comes into view, paused or not.
+        if (asleep && inView)
+        {
+            note!.triggerAsleep = false;
+            if (note.foodCollider != null)
+            {
+                note.foodCollider.sleeping = false;
+            }
+        }
         if (StatesManager.instance is { IsGamePaused: true })
         {
             return;
         }
-        var y = transform.position.Y;
-        if (y < screenTopY)
+        if (isResync && inView)
         {
             isResync = false;
         }

@@ -42,13 +42,43 @@ public class EatableObject : Behaviour
     /// <summary>A note left the field; the generator forgets it.</summary>
     public static event Action<NoteData>? OnNoteReleased;
 
+    /// <summary>Its trigger sleeps until the note comes into view (kept here too, so that loops over the field need not look at the trigger).</summary>
+    internal bool triggerAsleep;
+
+    /// <summary>A long note (answered without a type test: loops over the whole field ask it of every note).</summary>
+    public bool IsLong { get; }
+
+    protected EatableObject() => IsLong = this is LongNote;
+
     public int NoteIndex => noteData?.index ?? -1;
 
     public bool HasSignifier => GetComponent<LastNoteHitSignifier>() != null;
 
     protected override void Start() => move ??= GetComponent<EatableMove>();
 
-    protected override void Update() => CheckHitFloor();
+    /// <summary>
+    /// The note's frame, and then its mover's: one call per note instead of two on a field of hundreds, in the
+    /// order the loop called them when the mover had its own Update (it is added after the note).
+    /// </summary>
+    protected sealed override void Update()
+    {
+        NoteUpdate();
+        var m = move;
+        if (m != null && m.runsUpdates)
+        {
+            m.FrameUpdate();
+        }
+    }
+
+    // A note whose trigger sleeps was above the screen when its mover last looked, a frame ago at most: it cannot
+    // be below the floor now.
+    protected virtual void NoteUpdate()
+    {
+        if (!triggerAsleep)
+        {
+            CheckHitFloor();
+        }
+    }
 
     /// <summary>Below the floor line once, while playing: the floor effects take it. Answers whether it was reported.</summary>
     public virtual bool CheckHitFloor()
@@ -76,6 +106,26 @@ public class EatableObject : Behaviour
             VFXFloor.ReportMiss(this);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A short note placed above the top of the screen can meet nothing until it comes into view (the bar, the
+    /// floor and the cats are all far below): its trigger sleeps until then, and the trigger step leaves it out.
+    /// At 72 notes a second about half the notes on the field are up there. Its mover wakes it.
+    /// </summary>
+    internal void SleepWhileAboveScreen()
+    {
+        if (IsLong || foodCollider == null)
+        {
+            return;
+        }
+        var mover = move ??= GetComponent<EatableMove>();
+        if (mover == null)
+        {
+            return;
+        }
+        triggerAsleep = transform.position.Y >= mover.screenTopY;
+        foodCollider.sleeping = triggerAsleep;
     }
 
     public virtual void InitNote(NoteData? data, CatIndex cat = CatIndex.Left)

@@ -457,7 +457,7 @@ public sealed class LongNote : EatableObject
         }
     }
 
-    protected override void Update()
+    protected override void NoteUpdate()
     {
         if (!isInitiated)
         {

@@ -22,6 +22,7 @@ public sealed class ShortNotePool : NotePoolBase
     {
         var go = pool!.Take();
         go.transform.position = worldPosition;
+        go.GetComponent<ShortNote>()?.SleepWhileAboveScreen();
         return go;
     }
 

@@ -27,6 +27,12 @@ public static class GameplayCatsBuilder
 
     public const string MouthTag = "CatMouth";
 
+    /// <summary>
+    /// World units above the height the cat fraction gives. The field is 17.78 units tall, so the default 40 %
+    /// is 7.11 units up from the bottom edge (−8.89), at −1.78; the shelves' top is laid out at −1.6, 0.18 higher.
+    /// </summary>
+    public static readonly float CatOffset = ShelfY - (0.4f - 0.5f) * 2f * (5f / CameraAspect.baseAspect);
+
     /// <summary>Mouth trigger: a little narrower than a food (1.1 units), so a cat half a lane off still eats.</summary>
     public static readonly Vector2 MouthSize = new(0.9f, 0.5f);
 
@@ -60,8 +66,8 @@ public static class GameplayCatsBuilder
         manager.CharacterGroup = group.transform;
         manager.leftCharacter = left;
         manager.rightCharacter = right;
-        manager.leftShelf = ShelfOf("shelf left", assets);
-        manager.rightShelf = ShelfOf("shelf right", assets);
+        manager.leftShelf = ShelfOf("shelf left", assets, under: true);
+        manager.rightShelf = ShelfOf("shelf right", assets, under: false);
         group.AddComponent<KeyboardFingerSpeed>().cat = left;
         var mouse = group.AddComponent<MouseSteering>();
         mouse.left = left;
@@ -76,6 +82,14 @@ public static class GameplayCatsBuilder
         go.transform.position = new Vector3(isLeft ? -2.5f : 2.5f, ShelfY, 0f);
         var movement = go.AddComponent<CatMovement>();
         movement.isLeft = isLeft;
+        // The cat sits with its feet at its own origin, so that is where it meets the shelf.
+        var contact = new GameObject("table contact");
+        contact.transform.SetParent(go.transform, false);
+        var placement = go.AddComponent<CatScreenPercentage>();
+        placement.isLeft = isLeft;
+        placement.offset = CatOffset;
+        placement.tableContactWorldPos = contact.transform;
+        placement.shelf = GameObject.Find(isLeft ? "shelf left" : "shelf right");
         var awareness = go.AddComponent<CatEatableAwareness>();
         awareness.catMovement = movement;
 
@@ -199,12 +213,25 @@ public static class GameplayCatsBuilder
     }
 
     // The room's shelves follow the cats into the shop; the one under the cat being dressed glows.
-    private static Shelf? ShelfOf(string name, GameAssets assets)
+    private static Shelf? ShelfOf(string name, GameAssets assets, bool under)
     {
         var go = GameObject.Find(name);
         if (go == null)
         {
             return null;
+        }
+        if (under)
+        {
+            // The layers under the shelves look for this one: it stands where its cat puts it (the cat meets
+            // the shelf at its own origin), and tells where the plank's underside is.
+            go.tag = ShelfUnderPosition.ShelfTag;
+            var underside = new GameObject("underside");
+            underside.transform.SetParent(go.transform, false);
+            var plank = go.transform.Find("plank")?.gameObject.GetComponent<SpriteRenderer>()?.sprite;
+            underside.transform.localPosition = new Vector3(0f, plank == null ? 0f : -plank.pivot.Y * plank.size.Y, 0f);
+            var position = go.AddComponent<ShelfUnderPosition>();
+            position.offset = CatOffset;
+            position.shelfContactWorldPos = underside.transform;
         }
         var glow = new GameObject("outline");
         glow.transform.SetParent(go.transform, false);

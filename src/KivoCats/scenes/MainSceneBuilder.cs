@@ -55,16 +55,23 @@ public static class MainSceneBuilder
         var canvas = UiBuild.Canvas("Home Canvas");
         var logo = ScreenKit.Box("logo", canvas.transform, new Vector2(0.5f, 0.8f), new Vector2(860, 430));
         UiBuild.Image(logo, sprites.Get("Ui/logo"), preserveAspect: true);
-        var hint = ScreenKit.Box("start hint", canvas.transform, new Vector2(0.5f, 0.3f), new Vector2(900, 80));
+        // The start hint and the hands hang under the shelves, keeping their distance from them at any cat height.
+        var plankSprite = sprites.Get("Stage/Default/shelf_left");
+        var under = GameplayCatsBuilder.ShelfY - (plankSprite == null ? 0f : plankSprite.pivot.Y * plankSprite.size.Y);
+        var layerTop = (under + cam.orthographicSize) / (2f * cam.orthographicSize);
+        var layer = ScreenKit.Element("under shelf", canvas.transform, Vector2.Zero, new Vector2(1f, layerTop));
+        layer.AddComponent<Cats.LayerScreenPositonPercentage>();
+        Vector2 Below(float screenFraction) => new(0f, (screenFraction - layerTop) * Engine.Ui.Canvas.ReferenceHeight);
+        var hint = ScreenKit.Box("start hint", layer.transform, new Vector2(0.5f, 1f), new Vector2(900, 80), Below(0.3f));
         UiBuild.Label(hint, assets.TitleFont, "长按拖动开始", 56, Color.FromHex("#5B3A29"));
         // The touch hint, and under it the same for the keys and a gamepad.
-        var hintEn = ScreenKit.Box("start hint en", canvas.transform, new Vector2(0.5f, 0.267f), new Vector2(900, 60));
+        var hintEn = ScreenKit.Box("start hint en", layer.transform, new Vector2(0.5f, 1f), new Vector2(900, 60), Below(0.267f));
         UiBuild.Label(hintEn, assets.Font, "Hold both sides to start", 36, Color.FromHex("#8A5A44"));
-        var hintKeys = ScreenKit.Box("start hint keys", canvas.transform, new Vector2(0.5f, 0.238f), new Vector2(900, 50));
+        var hintKeys = ScreenKit.Box("start hint keys", layer.transform, new Vector2(0.5f, 1f), new Vector2(900, 50), Below(0.238f));
         UiBuild.Label(hintKeys, assets.Font, "Keys: A D and ← →   Gamepad: both sticks", 30, Color.FromHex("#8A5A44"));
-        var handLeft = ScreenKit.Box("hand left", canvas.transform, new Vector2(0.25f, 0.185f), new Vector2(130, 150));
+        var handLeft = ScreenKit.Box("hand left", layer.transform, new Vector2(0.25f, 1f), new Vector2(130, 150), Below(0.185f));
         UiBuild.Image(handLeft, sprites.Get("Ui/guide_hand"), preserveAspect: true);
-        var handRight = ScreenKit.Box("hand right", canvas.transform, new Vector2(0.75f, 0.185f), new Vector2(130, 150));
+        var handRight = ScreenKit.Box("hand right", layer.transform, new Vector2(0.75f, 1f), new Vector2(130, 150), Below(0.185f));
         UiBuild.Image(handRight, sprites.Get("Ui/guide_hand"), preserveAspect: true);
 
         new GameObject(nameof(MainSceneManager)).AddComponent<MainSceneManager>();

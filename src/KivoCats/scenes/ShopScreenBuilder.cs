@@ -44,6 +44,7 @@ public static class ShopScreenBuilder
             tabInactive = kit.Sprite("Ui/tab_inactive"),
         });
         close.OnClick += _ => shop.GoBack();
+        canvas.gameObject.AddComponent<Bot.ShopAutoplay>().shop = shop;
         // The quick picker of owned cats, one column per cat.
         var picker = kit.RoundButton("quick picker", root, ButtonID.SelectSkins, "Ui/button_round", "Ui/icon_skins", new Vector2(0f, 1f), 130,
             new Vector2(250, -95), shortcut: Engine.Input.Key.C);
@@ -51,7 +52,7 @@ public static class ShopScreenBuilder
         BuildPicker(kit, canvas.transform, cats);
         shop.animations.Add(coins);
 
-        var characters = Page<ShopItemPageCharacter>(kit, panel.transform, ListItemType.Character, ShopItemView.CHARACTER_CELL_IDENTIFIER);
+        var characters = Page<ShopItemPageCharacter>(kit, panel.transform, ListItemType.Character, ShopItemView.CHARACTER_CELL_IDENTIFIER, assets.CatSkeleton);
         characters.swipeControl = area;
         characters._leftCatSkin = cats.LeftCat.GetComponent<CatSkinSetup>();
         characters._rightCatSkin = cats.RightCat.GetComponent<CatSkinSetup>();
@@ -99,8 +100,15 @@ public static class ShopScreenBuilder
 
     private static SkinPanel SkinColumn(ScreenKit kit, Transform root, bool isLeft, CatSkinSetup? cat)
     {
-        // Under its cat, growing down from just below the shelf.
-        var bg = ScreenKit.Box(isLeft ? "left panel" : "right panel", root, new Vector2(isLeft ? 0.26f : 0.74f, 0.375f), new Vector2(440, 600));
+        // Under its cat, growing down from just below the shelf: the column hangs from the height of the cat's
+        // shelf (41 % up the screen at the default cat height), 67 units under it.
+        var x = isLeft ? 0.26f : 0.74f;
+        var shelfAt = DefaultShelfFraction();
+        var shelf = ScreenKit.Element(isLeft ? "left shelf image" : "right shelf image", root, new Vector2(x, shelfAt), new Vector2(x, shelfAt));
+        shelf.GetComponent<RectTransform>()!.sizeDelta = Vector2.Zero;
+        shelf.AddComponent<ShelfScreenPositionPercentage>().isLeftShelf = isLeft;
+        var bg = ScreenKit.Box(isLeft ? "left panel" : "right panel", shelf.transform, new Vector2(0.5f, 0.5f), new Vector2(440, 600),
+            new Vector2(0f, (0.375f - shelfAt) * Canvas.ReferenceHeight));
         var bgRect = bg.GetComponent<RectTransform>()!;
         bgRect.pivot = new Vector2(0.5f, 1f);
         var img = kit.Image(bg, "Ui/panel", ImageType.Sliced);
@@ -125,6 +133,13 @@ public static class ShopScreenBuilder
         return panel;
     }
 
+    /// <summary>Where the shelves' top stands on the screen at the default cat height.</summary>
+    private static float DefaultShelfFraction()
+    {
+        var half = 5f / CameraAspect.baseAspect;
+        return (GameplayCatsBuilder.ShelfY + half) / (2f * half);
+    }
+
     private static SkinBtn SkinButton(ScreenKit kit, Transform parent)
     {
         var go = ScreenKit.Box("skin", parent, new Vector2(0.5f, 1f), new Vector2(150, 150));
@@ -143,7 +158,7 @@ public static class ShopScreenBuilder
         return b;
     }
 
-    private static T Page<T>(ScreenKit kit, Transform panel, ListItemType type, string cell) where T : ShopItemPage, new()
+    private static T Page<T>(ScreenKit kit, Transform panel, ListItemType type, string cell, CatSkeleton? skeleton = null) where T : ShopItemPage, new()
     {
         var go = ScreenKit.Element(type + " page", panel, Vector2.Zero, Vector2.One);
         var viewport = ScreenKit.Element("viewport", go.transform, Vector2.Zero, Vector2.One);
@@ -164,11 +179,12 @@ public static class ShopScreenBuilder
                 new Vector2(0, -(row + 0.5f) * ShopItemPage.RowHeight));
             return r.transform;
         };
-        page.itemPrefab = parent => Tile(kit, parent, cell);
+        var window = viewport.GetComponent<RectTransform>();
+        page.itemPrefab = parent => Tile(kit, parent, cell, skeleton, window);
         return page;
     }
 
-    private static ShopItemView Tile(ScreenKit kit, Transform row, string cell)
+    private static ShopItemView Tile(ScreenKit kit, Transform row, string cell, CatSkeleton? skeleton, RectTransform? window)
     {
         var go = ScreenKit.Box("tile", row, new Vector2(0.5f, 0.5f), new Vector2(290, 290));
         // The keyboard's frame first, so it draws behind the card as a glowing rim.
@@ -179,31 +195,42 @@ public static class ShopScreenBuilder
         bg.raycastTarget = true;
         var preview = kit.Picture("preview", go.transform, "Ui/card", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(0, 14));
         preview.preserveAspect = true;
+        // Made after the still picture and before the price: a character's tile draws its cat alive over the
+        // card, its feet just over the price, under the price and the marks. The skeleton brings its own shadow,
+        // and the still pictures have theirs drawn in.
+        SkeletonGraphic? live = null;
+        var isCharacter = cell == ShopItemView.CHARACTER_CELL_IDENTIFIER && skeleton != null;
+        if (isCharacter)
+        {
+            var cat = ScreenKit.Box("live cat", go.transform, new Vector2(0.5f, 0.5f), new Vector2(250, 250), new Vector2(0, 50));
+            live = cat.AddComponent(new SkeletonGraphic { skeleton = skeleton, atlas = kit.Sprites });
+            live.raycastTarget = false;
+            cat.SetActive(false);
+        }
         var price = ScreenKit.Box("price", go.transform, new Vector2(0.5f, 0f), new Vector2(210, 66), new Vector2(0, 44));
         kit.Image(price, "Ui/coin_pill", ImageType.Sliced).color = new Color(0.35f, 0.24f, 0.2f, 0.88f);
         var icon = kit.Picture("icon", price.transform, "Ui/icon_coin", new Vector2(0f, 0.5f), new Vector2(62, 62), new Vector2(36, 0));
         var label = kit.Label("label", price.transform, "", 38, ScreenKit.White, new Vector2(0.5f, 0.5f), new Vector2(150, 56), new Vector2(24, 2), title: true);
         var tick = kit.Picture("selected", go.transform, "Ui/check", new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-26, -26));
         var badge = kit.Picture("new", go.transform, "Ui/badge_new", new Vector2(0f, 1f), new Vector2(96, 56), new Vector2(46, -22));
-        var view = go.AddComponent(new ShopItemView
-        {
-            cellIdentifier = cell,
-            background = bg,
-            previewImage = preview,
-            buttonUnlock = price,
-            buttonIcon = icon,
-            buttonLabel = label,
-            selectedUI = tick.gameObject,
-            notification = badge.gameObject,
-            focusFrame = focus,
-            spriteCoin = kit.Sprite("Ui/icon_coin"),
-            spriteVideo = kit.Sprite("Ui/icon_ad"),
-            spriteSong = kit.Sprite("Ui/icon_songs"),
-            cardNormal = kit.Sprite("Ui/card"),
-            cardSelected = kit.Sprite("Ui/card_selected"),
-            cardLocked = kit.Sprite("Ui/card_locked"),
-            atlas = kit.Sprites,
-        });
+        ShopItemView view = isCharacter ? new CharacterItemView { animation = live, viewport = window } : new ShopItemView();
+        view = go.AddComponent(view);
+        view.cellIdentifier = cell;
+        view.background = bg;
+        view.previewImage = preview;
+        view.buttonUnlock = price;
+        view.buttonIcon = icon;
+        view.buttonLabel = label;
+        view.selectedUI = tick.gameObject;
+        view.notification = badge.gameObject;
+        view.focusFrame = focus;
+        view.spriteCoin = kit.Sprite("Ui/icon_coin");
+        view.spriteVideo = kit.Sprite("Ui/icon_ad");
+        view.spriteSong = kit.Sprite("Ui/icon_songs");
+        view.cardNormal = kit.Sprite("Ui/card");
+        view.cardSelected = kit.Sprite("Ui/card_selected");
+        view.cardLocked = kit.Sprite("Ui/card_locked");
+        view.atlas = kit.Sprites;
         focus.SetActive(false);
         return view;
     }

@@ -57,7 +57,9 @@ public sealed class ScreensAutoplay : Behaviour
         if (Due(next != null && next.IsOpen, ref nextSince, now))
         {
             // A locked song the list can unlock (coins in the wallet, or adverts) is unlocked there instead.
-            next!.buttonManager?.PublicButtonClicked(SongListAutoplay.TakeOver(next.nextSong) ? ButtonID.Skip : ButtonID.PlayNext);
+            // So is a new cat the wallet can now pay for: the bot goes home and shops first.
+            var elsewhere = SongListAutoplay.TakeOver(next!.nextSong) || Bot.ShopAutoplay.TakeOver();
+            next.buttonManager?.PublicButtonClicked(elsewhere ? ButtonID.Skip : ButtonID.PlayNext);
         }
         var pause = menu.pauseScreen;
         if (Due(pause != null && pause.IsOpen, ref pauseSince, now))

@@ -97,7 +97,8 @@ public static class ScreensBuilder
         {
             c.homeLogo = Fading(logo);
         }
-        var guide = ScreenKit.Full("guide", room.transform);
+        // The hint and hands already share the layer that hangs under the shelves.
+        var guide = room.transform.Find("under shelf")?.gameObject ?? ScreenKit.Full("guide", room.transform);
         foreach (var name in new[] { "start hint", "start hint en", "start hint keys", "hand left", "hand right" })
         {
             room.transform.Find(name)?.SetParent(guide.transform, false);

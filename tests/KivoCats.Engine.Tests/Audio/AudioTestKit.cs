@@ -16,7 +16,8 @@ internal sealed class CaptureDevice : IAudioDevice
 {
     private AudioRenderCallback? render;
     public List<float> Captured { get; } = new();
-    public bool IsReal => false;
+    /// <summary>True stands for a sound card, which must never wait for a decoder.</summary>
+    public bool IsReal { get; init; }
     public int SampleRate => 44100;
     public long PlayedFrames { get; private set; }
     public void Start(AudioRenderCallback callback) => render = callback;

@@ -94,6 +94,35 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_sleeping_collider_stays_enabled_but_meets_nothing_until_it_wakes()
+    {
+        var journal = new List<string>();
+        Recorder? note = null;
+        using var h = new EngineHarness(() =>
+        {
+            Body("cat", journal, Vector3.Zero);
+            note = Body("note", journal, new Vector3(0.5f, 0, 0));
+        });
+        h.Step();
+        journal.Clear();
+        var trigger = note!.GetComponent<BoxCollider2D>()!;
+        trigger.sleeping = true;
+        h.Step();
+        // Both sides hear the contact end, as the sleeper's behaviours stay enabled.
+        Assert.Equal(new[] { "cat:Exit note", "note:Exit cat" }, Contacts(journal));
+        journal.Clear();
+        note.transform.position = new Vector3(0, 0.2f, 0);
+        h.Step(2);
+        Assert.Empty(Contacts(journal));
+        Assert.True(trigger.enabled);
+        // Asked while asleep, its bounds are where it is now, not where the step last saw it.
+        Assert.Equal(0.2f - 0.5f, trigger.bounds.y, 5);
+        trigger.sleeping = false;
+        h.Step();
+        Assert.Equal(new[] { "cat:Enter note", "note:Enter cat" }, Contacts(journal));
+    }
+
+    [Fact]
     public void Ignored_tag_pairs_never_touch()
     {
         var journal = new List<string>();
@@ -123,7 +152,8 @@ public class TriggerSweepTests
     /// <summary>
     /// Lanes of falling boxes (one x each, as notes have), a tall floor and a wide thin bar, with the boxes
     /// told never to touch each other: every step's contacts are exactly the overlapping pairs a check of all
-    /// pairs finds, while the field turns from tall to wide and the sweep changes its axis.
+    /// pairs finds, while the field turns from tall to wide and the sweep changes its axis, and while some boxes
+    /// change their tag on the way (from then on they touch the other boxes, and later again do not).
     /// </summary>
     [Fact]
     public void The_sweep_reports_exactly_the_overlapping_pairs_whichever_axis_it_uses()
@@ -149,7 +179,14 @@ public class TriggerSweepTests
         });
         for (var step = 0; step < 200; step++)
         {
-            foreach (var b in bodies.Where(b => b.Go.tag == "Note"))
+            if (step is 40 or 140 or 170)
+            {
+                for (var i = 2; i < 30; i += 3)
+                {
+                    bodies[i].Go.tag = step == 170 ? "Note" : "Loose";
+                }
+            }
+            foreach (var b in bodies.Where(b => b.Go.tag is "Note" or "Loose"))
             {
                 var p = b.Go.transform.position;
                 // The first half falls down the lanes; the second spreads the notes sideways, a wide field.

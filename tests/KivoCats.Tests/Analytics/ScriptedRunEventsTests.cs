@@ -50,6 +50,8 @@ public sealed class ScriptedRunEventsTests
         ["ad_impression"] = Impression,
         ["ad_impression_vel"] = Impression,
         ["progression_item_show"] = ["item_id"],
+        ["shop_item_click"] = ["item_id"],
+        ["shop_item_unlock"] = ["item_id"],
     };
 
     private static List<StoredEvent> PlaySitting(string? copyFrom, string keepIn, int songs, double? botOff)
@@ -114,7 +116,8 @@ public sealed class ScriptedRunEventsTests
 
             // The game's story, without the advert steps: start-up, the tutorial with its funnel steps, then the locked
             // advert song the next-song screen offers, unlocked on the song list by two adverts (it loses its life and is
-            // revived), the free song after it from the next-song screen, and the one-advert song on the list again.
+            // revived), the free song after it from the next-song screen, and the one-advert song on the list again,
+            // played after a cat bought in the shop.
             var Song = (string[] extra) => (string[])["song_start", "me_start", .. extra, "song_end", "song_result", "me_result"];
             var OnTheList = (int adverts) => (string[])["song_ap", .. Enumerable.Repeat("song_click", adverts), "song_unlock", "song_ap"];
             string[] story =
@@ -125,7 +128,11 @@ public sealed class ScriptedRunEventsTests
                 .. OnTheList(2), .. Song(["song_revive_impression", "song_revive"]),
                 .. Song([]),
                 "progression_item_show",
-                .. OnTheList(1), .. Song([]),
+                .. OnTheList(1),
+                // Home with the price of a cat in the wallet: the bot buys it (a look, the unlock, the choice) and
+                // comes home again before the song.
+                "shop_item_click", "shop_item_unlock", "shop_item_click", "song_ap",
+                .. Song([]),
             ];
             Assert.Equal(story, first.Select(static e => e.Name).Where(static n => !n.StartsWith("fullads", StringComparison.Ordinal)
                 && !n.StartsWith("videoads", StringComparison.Ordinal) && !n.StartsWith("ad_impression", StringComparison.Ordinal)));

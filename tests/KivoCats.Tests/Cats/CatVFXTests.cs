@@ -52,4 +52,42 @@ public sealed class CatVFXTests
         Assert.Empty(vfx._eatLongVfxs);
         Assert.Equal(0f, vfx.textFx.Alpha, 2);
     }
+
+    [Fact]
+    public void The_praise_word_takes_the_food_themes_text_colour_of_the_cats_lanes()
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1 });
+        run.StepUntilState(GameState.ActionPhase);
+        var tuning = GameplaySceneTesterSetting.instance!;
+        var theme = (NoteThemeSO)tuning.GetTheme()!;
+        var shipped = (theme.BrownTextColor, theme.PinkTextColor);
+        var vfx = GameplaySceneManager.instance!.GetLeftCat()!.GetComponent<CatVFX>()!;
+        var word = vfx.textFx!;
+        var picture = word.text!;
+        var note = new GameObject("note").AddComponent<ShortNote>();
+        note.noteData = new NoteData(7, "C4", 0, 60, 1000, false, false);
+        try
+        {
+            // The shipped colours are the ones the words are drawn in: shown as drawn.
+            foreach (var lane in new[] { GameplaySceneTesterSetting.ThemeColor.Pink, GameplaySceneTesterSetting.ThemeColor.Brown })
+            {
+                tuning.leftObjectColor = lane;
+                vfx.OnEatingStarted(note, Vector3.Zero);
+                Assert.Equal(lane == GameplaySceneTesterSetting.ThemeColor.Pink ? theme.PinkTextColor : theme.BrownTextColor, word.TextColor);
+                Assert.Equal(new Engine.Rendering.Color(1f, 1f, 1f, picture.color.a), picture.color);
+            }
+            // A theme with a deeper pink darkens the pink word to it.
+            tuning.leftObjectColor = GameplaySceneTesterSetting.ThemeColor.Pink;
+            theme.PinkTextColor = new Engine.Rendering.Color(theme.PinkTextColor.r * 0.5f, theme.PinkTextColor.g * 0.5f, theme.PinkTextColor.b * 0.5f);
+            vfx.OnEatingStarted(note, Vector3.Zero);
+            Assert.Equal(0.5f, picture.color.r, 3);
+            Assert.Equal(0.5f, picture.color.b, 3);
+            run.StepSeconds(0.15);
+            Assert.Equal(0.5f, picture.color.g, 3); // the fade keeps the tint
+        }
+        finally
+        {
+            (theme.BrownTextColor, theme.PinkTextColor) = shipped;
+        }
+    }
 }

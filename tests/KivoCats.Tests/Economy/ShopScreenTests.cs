@@ -219,4 +219,17 @@ public sealed class ShopScreenTests
         Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:character_select:", StringComparison.Ordinal)
             && l.Contains("left_character = " + left) && l.Contains("right_character = " + right));
     }
+
+    [Fact]
+    public void An_advert_watched_for_a_tile_names_its_item_in_the_adverts_events()
+    {
+        using var run = new GameRun([], Player(0));
+        run.StepUntil(() => ShopManager.IsInitialized);
+        ShopManager.ApplyShopPriceControl("""{"items": [{"id": "Black_Cat", "unlockType": "Ads", "price": 2, "enabled": true}]}""");
+        OpenShop(run);
+        Press(run, Key.Right, Key.Right, Key.Enter);
+        run.StepSeconds(0.5);
+        Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:videoads_show", StringComparison.Ordinal)
+            && l.Contains("reward = character_unlock") && l.Contains("item_id = Black_Cat"));
+    }
 }

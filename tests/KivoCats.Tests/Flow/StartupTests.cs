@@ -163,7 +163,7 @@ public sealed class StartupTests
     [Theory]
     [InlineData(1080, 1920, 1f, 1f)]
     [InlineData(1080, 2400, 1f, 0.8f)]
-    [InlineData(1440, 1920, 4f / 3f, 0.75f)]
+    [InlineData(1440, 1920, 1f, 0.75f)] // the 9:16 field is letterboxed in a wider window, so its lanes keep their width
     [InlineData(540, 960, 1f, 2f)]
     public void RatioAndCanvasScaleFollowTheScreen(int width, int height, float ratio, float canvas)
     {

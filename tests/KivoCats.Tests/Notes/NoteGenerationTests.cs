@@ -136,6 +136,40 @@ public sealed class NoteGenerationTests
     }
 
     [Fact]
+    public void Notes_above_the_screen_keep_their_triggers_asleep_until_they_come_into_view()
+    {
+        using var scope = new NotesScope();
+        scope.Prepare("twinkle_star");
+        scope.Play();
+        int asleep = 0, awake = 0;
+        for (var t = 6.0; t < 14; t += 0.7)
+        {
+            scope.RunUntilSongTime(t);
+            foreach (var o in scope.Generator.ActiveNoteObjects)
+            {
+                if (o.IsLong || o.foodCollider == null || !o.isActive)
+                {
+                    continue;
+                }
+                var y = o.transform.position.Y;
+                var top = o.move!.screenTopY;
+                // Woken by its mover in the frame it comes into view: at most a frame's fall below the top.
+                if (o.foodCollider.sleeping)
+                {
+                    asleep++;
+                    Assert.True(y >= top - 0.5f, "a note at " + y + " still asleep");
+                }
+                else
+                {
+                    awake++;
+                    Assert.True(y < top, "a note at " + y + " awake above the screen");
+                }
+            }
+        }
+        Assert.True(asleep > 0 && awake > 0, asleep + " asleep, " + awake + " awake");
+    }
+
+    [Fact]
     public void A_rewind_glides_every_note_on_the_field_to_where_it_was_and_play_goes_on_without_doubles()
     {
         using var scope = new NotesScope();

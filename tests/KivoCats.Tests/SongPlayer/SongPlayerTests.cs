@@ -1,5 +1,6 @@
 using KivoCats.Chart;
 using KivoCats.Content;
+using KivoCats.Engine.Audio;
 using KivoCats.Engine.Logging;
 using KivoCats.Flow;
 using SongPlayerComponent = KivoCats.Chart.SongPlayer;
@@ -124,6 +125,68 @@ public sealed class SongPlayerTests : IDisposable
 
         scope.StepUntil(() => !Player.IsDuringRewind);
         Assert.InRange(rewindFinishes.Single() - rewindAt, 5.49, 5.53);
+    }
+
+    /// <summary>
+    /// A shipped song streams from its MP3, and what is heard after a skip and after the rewind of a miss is the
+    /// file at the song clock's position: a decoder that landed a frame off (26 ms) would pass every clock check
+    /// and still put the food beside the beat.
+    /// </summary>
+    [Fact]
+    public void A_streamed_song_sounds_where_its_clock_is_after_a_skip_and_a_rewind()
+    {
+        GameLinks.GameplaySceneManager = new Lives(5);
+        SettingManager.SetFloat(SettingName.RewindTime, 5f);
+        var song = new SongInfo(0, "test_metronome_120", "Metronome", "test_metronome_120", "test_metronome_120.mp3", "", SongInfo.UNLOCK_FREE, "", offlineAudio: true);
+        Assert.True(scope.Load(song));
+        Assert.True(scope.Source.clip!.isStreamed);
+        var file = AudioClip.LoadFromFile(Path.Combine(Engine.Storage.StreamingAssets.Path, "test_metronome_120.mp3"))!;
+        var left = new float[file.samples * file.channels];
+        file.GetData(left, 0);
+
+        scope.Play();
+        PlayFrom(30f);
+        scope.StepSeconds(1);
+        AssertHeardAtClock(left, file.channels);
+        scope.Change(m => m.ChangeToMissed());
+        scope.StepUntil(() => scope.Machine.GAMESTATE == GameState.Continue);
+        Assert.InRange(Player.GetSongTime(), 25.9, 26.1);
+        scope.Change(m => m.StartPlaying(null));
+        scope.StepUntil(() => scope.Source.isPlaying);
+        scope.StepSeconds(2);
+        AssertHeardAtClock(left, file.channels);
+    }
+
+    // The last 0.2 s heard must be the file just before the clock's position, give or take a frame's worth of
+    // samples (the clock is read once a frame); found where the heard sound best matches the file, as the volume
+    // may be fading in.
+    private void AssertHeardAtClock(float[] file, int channels)
+    {
+        const int Window = 8820;
+        var heard = scope.Heard;
+        var end = (int)Math.Round(Player.GetSongTime() * 44100);
+        var bestLag = int.MinValue;
+        var best = -1.0;
+        for (var lag = -3000; lag <= 3000; lag++)
+        {
+            double dot = 0, hh = 0, ff = 0;
+            for (var i = 0; i < Window; i++)
+            {
+                var h = heard[heard.Count - Window + i];
+                var f = file[(end - Window + i + lag) * channels];
+                dot += h * f;
+                hh += h * h;
+                ff += f * f;
+            }
+            var score = dot / Math.Sqrt(hh * ff + 1e-12);
+            if (score > best)
+            {
+                best = score;
+                bestLag = lag;
+            }
+        }
+        Assert.True(best > 0.999, "the heard sound is the file's (match " + best + ")");
+        Assert.InRange(bestLag, -800, 800);
     }
 
     [Fact]
