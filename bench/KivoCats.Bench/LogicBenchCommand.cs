@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KivoCats.Chart;
 using KivoCats.Content;
+using KivoCats.Engine.Audio;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Headless;
 using KivoCats.Engine.Logging;
@@ -124,8 +125,10 @@ public sealed class LogicBenchCommand : IBenchCommand
         double onField = 0;
         while (NoteLinks.SongTime < from + seconds && StatesManager.instance.GAMESTATE == GameState.Playing)
         {
+            var waited = ClipStream.WaitedTicks;
             loop.RunFrame();
-            logic += loop.LastLogicSeconds * 1000;
+            // Played faster than real time, the frame waits for the song's decoder; on a sound card it never does.
+            logic += (loop.LastLogicSeconds - (ClipStream.WaitedTicks - waited) / (double)Stopwatch.Frequency) * 1000;
             drawing += loop.LastDrawSeconds * 1000;
             frames++;
             onField += EatableGenerator2.instance?.ActiveNoteObjects.Count ?? 0;

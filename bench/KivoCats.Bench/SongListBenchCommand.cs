@@ -21,6 +21,8 @@ public sealed class SongListBenchCommand : IBenchCommand
 
     public string Description => "opening and scrolling the song list over a generated catalogue: songlist [songs]";
 
+    private const double OpenBudgetMs = 100;
+
     public int Run(string[] args)
     {
         var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
@@ -124,7 +126,10 @@ public sealed class SongListBenchCommand : IBenchCommand
             + framesWithGarbage + " frames allocated, worst frame " + worst + " bytes; "
             + (frames == 0 ? 0 : Stopwatch.GetElapsedTime(0, loopTicks).TotalMilliseconds / frames).ToString("0.000", c) + " ms of game-loop time a frame");
         Console.WriteLine("the list standing still, " + IdleFrames + " frames: " + (idleBytes / (double)IdleFrames).ToString("0.0", c) + " bytes per frame on average");
-        return 0;
+        Console.WriteLine("budget: open in under " + OpenBudgetMs.ToString(c) + " ms of game-loop time, no more row views than shown at once plus one, 0 bytes in every frame of steady scrolling");
+        var held = settleTime < OpenBudgetMs && list.CreatedRowCount <= mostShown + 1 && frames > 0 && bytes == 0;
+        Console.WriteLine(held ? "budget held" : "budget missed");
+        return held ? 0 : 1;
     }
 
     private static double Time(GameLoop loop)

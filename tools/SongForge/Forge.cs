@@ -86,6 +86,32 @@ public static class Forge
         return clip;
     }
 
+    public static string MenuMusicPath(string root) => Path.Combine(root, "assets", "StreamingAssets", SongBook.MenuLoopId + ".mp3");
+
+    /// <summary>
+    /// The home menu's loop: the middle of three passes of the tune, cut on its bar lines. Its start carries the
+    /// ring of the pass before, which is what the loop's own end leaves sounding, so it wraps without a seam.
+    /// </summary>
+    public static int BuildMenuMusic(string root, string soundFontPath)
+    {
+        if (!File.Exists(soundFontPath))
+        {
+            throw new IOException($"no SoundFont at {soundFontPath} (apt-get install fluid-soundfont-gm)");
+        }
+        var font = new SoundFont(soundFontPath);
+        var song = SongBook.MenuLoop();
+        var audio = Renderer.Render(font, song);
+        Loudness.Normalize(audio, targetLufs: -18);
+        long start = Renderer.Sample(song, SongBook.MenuLoopBars * song.BarTicks);
+        long end = Renderer.Sample(song, 2 * SongBook.MenuLoopBars * song.BarTicks);
+        // The mp3 is shifted earlier by the codec's delay; the cut starts that much later to keep the bar lines.
+        var loop = audio.Slice((int)start, (int)(end - start) + Codec.Mp3Delay);
+        Codec.WriteMp3(MenuMusicPath(root), loop);
+        Console.WriteLine($"{song.Id}: {(end - start) / (double)Renderer.SampleRate:0.00} s loop, {Loudness.Integrated(loop):0.0} LUFS, peak {loop.Peak():0.00}");
+        Licenses.WriteSongs(root, SongBook.All().ToList());
+        return 0;
+    }
+
     public static int BuildSoundEffects(string root)
     {
         string dir = Path.Combine(root, "assets", "Sounds");

@@ -1,8 +1,8 @@
 namespace SongForge;
 
 /// <summary>
-/// Builds the game's songs, charts, previews and sound effects ("build", the default) and checks what was
-/// written ("check"). Run from anywhere inside the repository.
+/// Builds the game's songs, charts, previews and sound effects ("build", the default), the home menu's music
+/// ("menu"), and checks what was written ("check"). Run from anywhere inside the repository.
 /// </summary>
 public static class Program
 {
@@ -20,6 +20,7 @@ public static class Program
             {
                 "build" => Forge.Build(root, soundFont, only),
                 "sfx" => Forge.BuildSoundEffects(root),
+                "menu" => Forge.BuildMenuMusic(root, soundFont),
                 "check" => Check.Checker.Run(root, only),
                 "arrangements" => Forge.WriteArrangements(Option(args, "--out") ?? Path.Combine(root, "out", "arrangements")),
                 _ => Usage(),
@@ -34,7 +35,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: songforge [build|sfx|check|arrangements] [--soundfont FILE.sf2] [--only SONG_ID] [--out DIR]");
+        Console.Error.WriteLine("usage: songforge [build|sfx|menu|check|arrangements] [--soundfont FILE.sf2] [--only SONG_ID] [--out DIR]");
         return 2;
     }
 

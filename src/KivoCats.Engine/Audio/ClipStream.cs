@@ -125,6 +125,15 @@ internal sealed class ClipStream
     /// position stays (the worker is told where to go). A silent device waits for them instead, so a run without
     /// a sound card hears every frame whatever the machine's speed.
     /// </summary>
+    private static long waitedTicks;
+
+    /// <summary>
+    /// Stopwatch ticks that silent devices have spent waiting for the decoder, all streams together. A run faster
+    /// than real time (a bench) outruns the decoder and waits; a sound card never waits, so timings of the game's
+    /// own work leave this out.
+    /// </summary>
+    public static long WaitedTicks => Interlocked.Read(ref waitedTicks);
+
     public bool Acquire(double position, int frames, double step, bool loop, bool wait, out StreamView view)
     {
         var clipFrame = (long)position;
@@ -177,7 +186,9 @@ internal sealed class ClipStream
                     view = default;
                     return false;
                 }
+                var before = System.Diagnostics.Stopwatch.GetTimestamp();
                 Monitor.Wait(gate, 20);
+                Interlocked.Add(ref waitedTicks, System.Diagnostics.Stopwatch.GetTimestamp() - before);
             }
         }
     }

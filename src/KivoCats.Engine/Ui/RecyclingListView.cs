@@ -552,12 +552,41 @@ public sealed class RecyclingListView : Behaviour, IPointerDownHandler, IDragHan
             row.pivot = new Vector2(0.5f, 1f);
             slot = new Slot(row);
             CreatedRowCount++;
+            WakeAllParts(row.gameObject);
         }
         slot.Index = index;
         slot.Row.sizeDelta = new Vector2(0f, adapter!.RowHeight);
         adapter.BindRow(slot.Row, index);
         slot.Row.gameObject.SetActive(true);
         active.Add(slot);
+    }
+
+    // A row comes whole: every part of it is woken as it is made. A part hidden until some item needs it (the
+    // watch button of the first locked song a row shows) would otherwise wake the first time it shows, while the
+    // list scrolls, and a button's wake allocates its tween id and its click handler (112 bytes).
+    private static void WakeAllParts(GameObject row)
+    {
+        World.Current?.CommitAdds();
+        var wasActive = row.activeSelf;
+        row.SetActive(true);
+        WakeHiddenChildren(row.transform);
+        row.SetActive(wasActive);
+    }
+
+    private static void WakeHiddenChildren(Transform parent)
+    {
+        for (var i = 0; i < parent.childCount; i++)
+        {
+            var child = parent.GetChild(i).gameObject;
+            if (child.activeSelf)
+            {
+                WakeHiddenChildren(child.transform);
+                continue;
+            }
+            child.SetActive(true);
+            WakeHiddenChildren(child.transform);
+            child.SetActive(false);
+        }
     }
 
     private void Recycle(int activeIndex)

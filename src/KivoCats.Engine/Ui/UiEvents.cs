@@ -184,8 +184,11 @@ public static class UiEvents
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, on every wheel notch.
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler or IDragHandler || (wheel && c is IScrollHandler))
                 {
                     return t.gameObject;

@@ -19,13 +19,13 @@ public sealed class LocalizedText : Behaviour
         Refresh();
     }
 
-    protected override void OnEnable()
-    {
-        SettingManager.OnSettingsChanged += Refresh;
-        Refresh();
-    }
+    // It listens for its whole life, not while enabled: labels on recycled list rows come and go as the list
+    // scrolls, and joining an event allocates (a delegate and a new invocation list) every time.
+    protected override void Awake() => SettingManager.OnSettingsChanged += Refresh;
 
-    protected override void OnDisable() => SettingManager.OnSettingsChanged -= Refresh;
+    protected override void OnDestroy() => SettingManager.OnSettingsChanged -= Refresh;
+
+    protected override void OnEnable() => Refresh();
 
     public void Refresh()
     {

@@ -251,7 +251,7 @@ public static class ScreensBuilder
         resume.extraShortcut = Key.Escape;
         buttons.Add(resume);
         buttons.Add(kit.WideButton("home", card.transform, ButtonID.Home, "Ui/button_pink", "Home", new Vector2(0.5f, 0.14f), new Vector2(560, 150),
-            icon: "Ui/icon_home"));
+            icon: "Ui/icon_home", shortcut: Key.H));
         screen.window = window;
         screen.buttonManager = buttons;
         window.SetClosed();

@@ -30,6 +30,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
     private readonly List<string> categories = new();
     private bool registered;
     private bool shown;
+    private int shownFrame = -1;
     private string search = "";
     private Action<SongInfo>? playSong;
 
@@ -214,6 +215,7 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
             return;
         }
         shown = true;
+        shownFrame = Engine.Time.Time.frameCount;
         window?.Open();
         // The keys move the list's selection here, not the cats' keyboard fingers.
         Input.virtualFingers.enabled = false;
@@ -441,7 +443,8 @@ public sealed class SongScreen : Behaviour, IListAdapter, IBackPressListener
 
     private void ReadSearchKeys()
     {
-        var typed = Input.inputString;
+        // The key that opened the list (L) brings its character in the same frame: it is no search.
+        var typed = Engine.Time.Time.frameCount <= shownFrame + 1 ? "" : Input.inputString;
         if (typed.Length > 0)
         {
             var next = search;

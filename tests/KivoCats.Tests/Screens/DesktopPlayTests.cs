@@ -87,6 +87,22 @@ public sealed class DesktopPlayTests
         Assert.False(Menu.pauseScreen.IsOpen);
     }
 
+    [Fact]
+    public void On_the_pause_screen_H_leaves_the_song_for_home()
+    {
+        using var run = new GameRun([], new JsonObject { ["TutorialPassed"] = 1, ["LifeCount"] = 3 });
+        run.StepUntil(() => GameplaySceneManager.instance?.ReadyForPlaying == true);
+        run.Press(Key.Space);
+        run.StepUntilState(GameState.Playing, 2);
+        run.StepSeconds(1);
+        run.Press(Key.P);
+        Assert.Equal(GameState.Paused, run.State);
+        run.StepSeconds(0.5);
+        run.Press(Key.H);
+        run.StepUntilState(GameState.Home, 3);
+        Assert.False(Menu.pauseScreen!.IsOpen);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -248,6 +248,57 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void The_L_that_opens_the_list_is_not_typed_into_its_search()
+    {
+        using var run = new GameRun([], Player());
+        var input = run.Flow.Platform.HeadlessInput;
+        run.StepUntilState(GameState.ActionPhase);
+        for (var opening = 0; opening < 3; opening++)
+        {
+            run.StepSeconds(0.6);
+            // A window delivers a key's character with its press, in the same frame.
+            input.SetKey(Key.L, true);
+            input.Type("l");
+            run.Step();
+            run.Step();
+            input.SetKey(Key.L, false);
+            run.Step();
+            Assert.True(List.IsOpen);
+            Assert.Equal("", List.Search);
+            Assert.Equal(8, List.listSongData.Count);
+            run.StepSeconds(0.5);
+            run.Press(Key.Escape);
+            run.StepUntilState(GameState.Home, 2);
+            run.StepUntilState(GameState.ActionPhase, 2);
+        }
+    }
+
+    [Fact]
+    public void Back_home_from_a_result_the_Songs_button_opens_the_list_instead_of_starting_the_song()
+    {
+        using var run = new GameRun([], Player());
+        run.StepUntilState(GameState.ActionPhase);
+        run.StepSeconds(0.6);
+        run.Press(Key.Space);
+        run.StepUntilState(GameState.ShowRevive, 30);
+        run.StepSeconds(0.7);
+        run.Press(Key.Escape);
+        run.StepUntilState(GameState.Failed, 5);
+        run.StepSeconds(4.5);
+        var result = GameObject.FindObjectOfType<KivoCats.Scoring.ResultScreen>()!;
+        var buttons = new List<ButtonBase>();
+        result.gameObject.GetComponentsInChildren(buttons);
+        var home = buttons.Single(b => b.id == ButtonID.Home);
+        Click(run, home.gameObject);
+        run.StepUntilState(GameState.Home, 5);
+        run.StepSeconds(1.5);
+        Click(run, Menu.songButton!.gameObject);
+        run.StepSeconds(0.3);
+        Assert.Equal(GameState.SelectSong, run.State);
+        Assert.True(List.IsOpen);
+    }
+
+    [Fact]
     public void In_admin_mode_the_test_songs_come_before_the_catalogue()
     {
         var player = Player();

@@ -17,8 +17,9 @@ public static class Licenses
             "Charts (Standard MIDI Files) of the built-in songs, written by tools/SongForge for KivoCats.\n" +
             "They hold only the chart notes; melodies are the public-domain tunes or original ones listed here.\n\n",
             songs.Where(s => !Forge.IsCloud(s)), s => s.Id + ".mid");
+        // The home menu's loop ships beside the songs, though it is no song of the catalogue.
         Write(Path.Combine(root, "assets", "StreamingAssets", "LICENSES"), Rendering + "\n",
-            songs.Where(s => !Forge.IsCloud(s)), Files);
+            songs.Where(s => !Forge.IsCloud(s)).Append(Songs.SongBook.MenuLoop()), Files);
         Write(Path.Combine(root, "assets", "Cloud", "LICENSES"),
             "Songs served by the game's content server from songs/ (charts, audio, previews).\n" + Rendering + "\n",
             songs.Where(Forge.IsCloud), s => "songs/" + s.Id + ".mid, " + Files(s).Replace(s.Id, "songs/" + s.Id));
