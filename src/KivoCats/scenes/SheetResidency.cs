@@ -16,6 +16,8 @@ public sealed class SheetResidency : Behaviour
 
     public static readonly string[] NotInPlay = ["shop", "browser"];
 
+    private static bool collected;
+
     public GameAssets? assets { get; set; }
 
     protected override void Awake() => assets?.ReleaseSheet(ScreensSheet);
@@ -34,6 +36,14 @@ public sealed class SheetResidency : Behaviour
         if (assets == null)
         {
             return;
+        }
+        if (state == GameState.ActionPhase && !collected)
+        {
+            // Once, before the first song: the start-up's garbage (the sheets' and catalogues' reading, the
+            // building of "Main", about 20 MiB) is dead by now and, as no collection runs in play, would stay
+            // resident for the whole run. A compacting collection that returns the freed memory takes a few ms.
+            collected = true;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         if (state == GameState.Playing)
         {
