@@ -103,11 +103,11 @@ public class ShopItemView : Behaviour, IPointerClickHandler
                     SetButton(null, "—");
                     break;
                 case ItemUnlockType.Ads:
-                    SetButton(spriteVideo, UseLabel + " " + ShopManager.GetProgression(_data.id) + "/" + _data.price);
+                    SetButton(spriteVideo, GameTexts.Get(UseLabel) + " " + ShopManager.GetProgression(_data.id) + "/" + _data.price);
                     break;
                 case ItemUnlockType.Progression:
                     SetButton(isAvailable ? spriteVideo : spriteSong,
-                        isAvailable ? UseLabel : ShopManager.GetProgression(_data.id) + "/" + _data.price);
+                        isAvailable ? GameTexts.Get(UseLabel) : ShopManager.GetProgression(_data.id) + "/" + _data.price);
                     break;
             }
         }

@@ -6,7 +6,7 @@ using KivoCats.Engine.Ui;
 namespace KivoCats.Screens;
 
 /// <summary>
-/// The file browser over the song list: a close and a home button with the title on top, the folder shown, and
+/// The file browser over the song list: a close and a storage-roots button with the title on top, the folder shown, and
 /// the rows in a cream panel. Built hidden and handed to the scene manager, which hides it on the way home.
 /// </summary>
 public static class FileBrowserBuilder
@@ -31,7 +31,8 @@ public static class FileBrowserBuilder
         var empty = kit.Label("empty", panel.transform, "No folder and no MIDI file here", 42, ScreenKit.SoftBrown, new Vector2(0.5f, 0.6f), new Vector2(900, 80));
 
         var close = kit.RoundButton("close", holder.transform, ButtonID.Back, "Ui/button_round_pink", "Ui/icon_close", new Vector2(0f, 1f), 130, new Vector2(100, -95));
-        var home = kit.RoundButton("home", holder.transform, ButtonID.None, "Ui/button_round_blue", "Ui/icon_home", new Vector2(1f, 1f), 130, new Vector2(-100, -95));
+        // The storage roots ("Your folders"): a folder, not the house, which everywhere else in the game leads home.
+        var roots = kit.RoundButton("roots", holder.transform, ButtonID.None, "Ui/button_round_blue", "Browser/folder", new Vector2(1f, 1f), 130, new Vector2(-100, -95));
         kit.Label("title", holder.transform, "Import a MIDI file", 64, ScreenKit.White, new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -98), title: true);
         var path = kit.Label("folder", holder.transform, "", 36, ScreenKit.White, new Vector2(0.5f, 1f), new Vector2(1000, 60), new Vector2(0, -200));
 
@@ -44,7 +45,7 @@ public static class FileBrowserBuilder
             rowTemplate = parent => Row(kit, parent),
         });
         close.OnClick += _ => browser.Hide();
-        home.OnClick += _ => browser.OnHomeClick();
+        roots.OnClick += _ => browser.OnHomeClick();
         holder.SetActive(false);
         // The scene manager is built before the screens and wakes with them, so it is found, not asked for.
         if (GameObject.FindObjectOfType<Flow.MainSceneManager>(includeInactive: true) is { } scene)

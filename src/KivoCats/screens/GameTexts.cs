@@ -111,6 +111,7 @@ public static class GameTexts
         ("Best", "Best", "最高"),
         ("开始", "Play", "开始"),
         ("解锁", "Unlock", "解锁"),
+        ("使用", "Use", "使用"),
         ("Unlock song", "Unlock song", "解锁歌曲"),
         ("Unlock \"{0}\" for {1} coins?", "Unlock \"{0}\" for {1} coins?", "花 {1} 金币解锁《{0}》？"),
         ("Information", "Information", "提示"),
@@ -138,6 +139,7 @@ public static class GameTexts
         // the daily rewards
         ("Daily Rewards", "Daily Rewards", "每日奖励"),
         ("第{0}天", "Day {0}", "第{0}天"),
+        ("第5天", "Day 5", "第5天"),
         ("{0} coins", "{0} coins", "{0} 金币"),
         ("Claim", "Claim", "领取"),
         ("Close", "Close", "关闭"),

@@ -317,7 +317,8 @@ public static class ScreensBuilder
         var score = kit.Label("score", card.transform, "0", 90, ScreenKit.Orange, new Vector2(0.5f, 0.75f), new Vector2(420, 110), new Vector2(230, 0));
         score.alignment = Engine.Text.TextAlignment.Left;
         screen.scoreText = score;
-        var newBest = ScreenKit.Box("new best", card.transform, new Vector2(0.5f, 0.75f), new Vector2(220, 58), new Vector2(290, 62));
+        // Beside the stars: above the score it ran into the end of a long message line ("Let's try again, meow!").
+        var newBest = ScreenKit.Box("new best", card.transform, new Vector2(0.5f, 0.64f), new Vector2(220, 58), new Vector2(300, 0));
         kit.Image(newBest, "Ui/button_round_pink", ImageType.Sliced);
         kit.Label(newBest, "New best!", 32, ScreenKit.White, title: true);
         newBest.SetActive(false);

@@ -43,7 +43,13 @@ public sealed class UiWindow : Behaviour
         }
         if (wasOpen)
         {
+            // A second open in the same moment (the pause button and the state change) killed the pop-up: the
+            // card is put at its full size, or it would stay shrunk under labels that keep theirs.
             g.alpha = 1f;
+            if (card != null)
+            {
+                card.localScale = Vector3.One;
+            }
             return;
         }
         g.alpha = 0f;

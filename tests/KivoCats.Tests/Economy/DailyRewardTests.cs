@@ -243,6 +243,24 @@ public sealed class DailyRewardTests
         Assert.Equal(3000, Calendar.Coins);
     }
 
+    [Theory]
+    [InlineData(Language.English, "[\u4e00-\u9fff]")]
+    [InlineData(Language.Chinese, "[A-Za-z]{2,}")]
+    public void The_calendar_speaks_the_chosen_language_on_every_tile(Language language, string foreign)
+    {
+        using var c = new Calendar(new JsonObject { ["Language"] = (int)language });
+        c.Open();
+        var shown = new List<KivoCats.Engine.Ui.Text>();
+        c.Popup.gameObject.GetComponentsInChildren(shown, false);
+        // The fifth day's prize is a cat of the shop, named as the shop names it.
+        var special = new List<KivoCats.Engine.Ui.Text>();
+        c.Popup._specialReward!.gameObject.GetComponentsInChildren(special, false);
+        var catName = special.Select(t => t.text).Where(t => t.Contains("Cat", StringComparison.Ordinal)).ToHashSet();
+        var wrong = shown.Where(t => t.enabled && !catName.Contains(t.text) && System.Text.RegularExpressions.Regex.IsMatch(t.text, foreign))
+            .Select(t => t.gameObject.name + " \"" + t.text + "\"").ToList();
+        Assert.Empty(wrong);
+    }
+
     private static void WatchAdvert(Calendar c)
     {
         c.Click(DailyRewardPopup.AdsId);

@@ -232,4 +232,26 @@ public sealed class ShopScreenTests
         Assert.Contains(run.Lines, l => l.StartsWith("LogEvent:videoads_show", StringComparison.Ordinal)
             && l.Contains("reward = character_unlock") && l.Contains("item_id = Black_Cat"));
     }
+
+    [Fact]
+    public void In_English_no_tile_of_either_page_shows_a_Chinese_word()
+    {
+        var prefs = Player(0);
+        prefs["Language"] = (int)Language.English;
+        using var run = new GameRun([], prefs);
+        OpenShop(run);
+        foreach (var page in new[] { 0, 1 })
+        {
+            if (page == 1)
+            {
+                run.Press(Key.Tab);
+                run.StepSeconds(0.5);
+            }
+            var shown = new List<KivoCats.Engine.Ui.Text>();
+            Shop.gameObject.GetComponentsInChildren(shown, false);
+            var wrong = shown.Where(t => t.enabled && System.Text.RegularExpressions.Regex.IsMatch(t.text, @"\p{IsCJKUnifiedIdeographs}"))
+                .Select(t => t.gameObject.name + " \"" + t.text + "\"").ToList();
+            Assert.Empty(wrong);
+        }
+    }
 }
