@@ -20,9 +20,9 @@ public sealed class StartupBenchCommand : IBenchCommand
 
     public int Run(string[] args)
     {
-        if (args is ["--frames-child", var folder0])
+        if (args is ["--frames-child", var folder0, var seconds0, .. var gameArgs])
         {
-            return FramesChild(folder0);
+            return FramesChild(folder0, double.Parse(seconds0, CultureInfo.InvariantCulture), gameArgs);
         }
         var runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var folder = AppContext.BaseDirectory;
@@ -52,44 +52,98 @@ public sealed class StartupBenchCommand : IBenchCommand
     }
 
     /// <summary>
-    /// Runs the game's first 4 s in a window of its own (the splash, the sheets coming in, scene "Main" loading)
-    /// and prints every frame whose work (logic and drawing, the wait for the display left out) took over 33 ms.
+    /// Runs the game in a window of its own three times and prints every frame that took over 33 ms (from its
+    /// start to the next frame's): its first 4 s (the splash, the sheets coming in, scene "Main" loading), a song started
+    /// with the bot playing (the song's load and the start of play), and the shop and the song list opened and
+    /// closed from the home menu. The count of all three.
     /// </summary>
     private static int LongFramesOfStartUp()
     {
-        var data = Path.Combine(Path.GetTempPath(), "kivocats-startup-frames-" + Environment.ProcessId);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KivoCats.Bench.dll"));
-        foreach (var a in new[] { "startup", "--frames-child", data })
+        var script = Path.Combine(Path.GetTempPath(), "kivocats-startup-screens-" + Environment.ProcessId + ".txt");
+        // K opens the shop, L the song list, Escape goes back home.
+        File.WriteAllText(script, "3.5 press k\n5 press escape\n6.5 press l\n8 press escape\n9 press k\n10 press escape\n");
+        var total = 0;
+        foreach (var (what, seconds, args) in new (string, double, string[])[]
+                 {
+                     ("start-up", 4, []),
+                     ("a song starting (can_can, the bot playing)", 10, ["--song", "can_can", "--autoplay"]),
+                     ("the shop and the song list opening (a player past the tutorial)", 11, ["--input-script", script, PastTheTutorial]),
+                 })
         {
-            info.ArgumentList.Add(a);
+            Console.WriteLine(what + ":");
+            var data = Path.Combine(Path.GetTempPath(), "kivocats-startup-frames-" + Environment.ProcessId);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KivoCats.Bench.dll"));
+            foreach (var a in new[] { "startup", "--frames-child", data, seconds.ToString(CultureInfo.InvariantCulture) }.Concat(args))
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var child = Process.Start(info)!;
+            // The game's log on the terminal (warnings and errors) is not the bench's to show.
+            child.ErrorDataReceived += static (_, _) => { };
+            child.BeginErrorReadLine();
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            TryDelete(data);
+            // The child's own lines are indented.
+            foreach (var line in output.Split('\n'))
+            {
+                if (line.StartsWith("  ", StringComparison.Ordinal))
+                {
+                    Console.WriteLine(line);
+                }
+            }
+            total += child.ExitCode == 0 ? 0 : 1;
         }
-        using var child = Process.Start(info)!;
-        var output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        TryDelete(data);
-        Console.Write(output);
-        return child.ExitCode;
+        File.Delete(script);
+        return total;
     }
 
     private const double LongFrameMs = 33;
 
-    private static int FramesChild(string data)
+    private const string PastTheTutorial = "--past-the-tutorial";
+
+    private static int FramesChild(string data, double seconds, string[] gameArgs)
     {
-        var options = GameOptions.Parse(["--data-dir", data], out var error) ?? throw new InvalidOperationException(error);
-        using var platform = new Platform.Raylib.RaylibPlatform(new Platform.Raylib.RaylibPlatformOptions { Width = options.Width, Height = options.Height });
+        if (gameArgs.Contains(PastTheTutorial))
+        {
+            gameArgs = gameArgs.Where(static a => a != PastTheTutorial).ToArray();
+            // A player who has played two songs: the home menu offers the song list and the shop.
+            Directory.CreateDirectory(data);
+            var prefs = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.DataPaths.PreferencesFileName));
+            foreach (var key in new[] { "TutorialPassed", "tutorial.Songs", "tutorial.Skins" })
+            {
+                prefs.SetInt(key, 1);
+            }
+            prefs.SetInt("eventCount.song_result", 2);
+            prefs.Save();
+        }
+        var options = GameOptions.Parse(["--data-dir", data, .. gameArgs], out var error) ?? throw new InvalidOperationException(error);
+        var window = new Platform.Raylib.RaylibPlatformOptions { Width = options.Width, Height = options.Height };
+        // As the game starts itself.
+        Program.PrepareWhileTheWindowOpens(window);
+        var script = options.InputScriptPath != null ? InputScript.Load(options.InputScriptPath) : null;
+        using var platform = Program.WrapForOptions(new Platform.Raylib.RaylibPlatform(window), options, script);
         using var loop = new Engine.Core.GameLoop(platform);
         var host = new GameHost(loop, options);
         host.Start();
+        // A frame's time is from its start to the next one's: what the player waits for. Raylib sleeps to the
+        // frame cap inside the drawing of a quick frame, so logic plus drawing would count that sleep as work.
         var worst = 0.0;
         var frames = 0;
         var longFrames = 0;
-        while (Engine.Time.Time.unscaledTime < 4)
+        var last = Stopwatch.GetTimestamp();
+        while (Engine.Time.Time.unscaledTime < seconds)
         {
             loop.RunFrame();
+            var now = Stopwatch.GetTimestamp();
+            var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
             frames++;
-            var ms = (loop.LastLogicSeconds + loop.LastDrawSeconds) * 1000;
-            worst = Math.Max(worst, ms);
+            if (frames > 1)
+            {
+                worst = Math.Max(worst, ms);
+            }
             if (ms > LongFrameMs && frames > 1)
             {
                 longFrames++;
@@ -99,7 +153,7 @@ public sealed class StartupBenchCommand : IBenchCommand
         }
         host.Finish();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first 4 s: {frames} frames, {longFrames} over {LongFrameMs:0} ms after the first, the worst {worst:0.0} ms"));
+            $"  {seconds:0} s: {frames} frames, {longFrames} over {LongFrameMs:0} ms after the first, the worst {worst:0.0} ms"));
         return longFrames == 0 ? 0 : 1;
     }
 

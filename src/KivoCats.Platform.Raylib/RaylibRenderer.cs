@@ -45,6 +45,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Set by <see cref="EndFrame"/>: EndDrawing has already pumped the window's events.</summary>
     public bool PresentedSinceLastPoll { get; set; }
 
+    // The art is made for a 1080 × 1920 field. A window that shows it at half that size or less (the default
+    // 540 × 960 one) gets every picture at half its pixels: a quarter of the memory (the sheets take 26 MiB
+    // instead of 105, which under a software GL is the process's own memory) and no worse a picture, as drawing
+    // at half size without mipmaps skips pixels where a halved image averages them. When the window grows past
+    // that (resized, full screen) the pictures are made again at full detail over the next frames.
+    private const int ArtWidth = 1080;
+    private const int ArtHeight = 1920;
+    private float detail;
+    private readonly List<RaylibTexture> reducedTextures = new();
+
+    /// <summary>The detail pictures are made at from now on: 0.5 or 1.</summary>
+    internal float Detail => detail > 0 ? detail : detail = WantedDetail();
+
+    private static float WantedDetail() => DetailFor(RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    internal static float DetailFor(int windowWidth, int windowHeight) =>
+        Math.Min(windowWidth / (float)ArtWidth, windowHeight / (float)ArtHeight) <= 0.5f ? 0.5f : 1f;
+
     public ITexture? LoadTexture(byte[] encodedImage)
     {
         if (!RL.IsWindowReady())
@@ -52,7 +70,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Error("Texture could not be loaded: the window is not open");
             return null;
         }
-        return Upload(Decode(encodedImage));
+        return Upload(Decode(encodedImage, Detail), encodedImage, null);
     }
 
     // Decoding a sheet is most of its cost and needs no GL context, so the sheets decode on a few workers
@@ -68,14 +86,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Error("Textures could not be loaded: the window is not open");
             return textures;
         }
+        var level = Detail;
         // A window of decodes in flight: the next one starts as soon as an earlier one is uploaded.
-        var decoded = new Task<Image?>[encodedImages.Count];
+        var decoded = new Task<DecodedImage?>[encodedImages.Count];
         void Start(int i)
         {
             if (i < decoded.Length)
             {
                 var bytes = encodedImages[i];
-                decoded[i] = Task.Run(() => Decode(bytes));
+                decoded[i] = PreparedImages.Take(bytes, level) ?? Task.Run(() => Decode(bytes, level));
             }
         }
         for (var i = 0; i < DecodeWorkers; i++)
@@ -86,7 +105,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             // Waiting here is start-up work on purpose: the textures must exist before the first scene is built.
             var image = decoded[i].GetAwaiter().GetResult();
-            textures[i] = Upload(image);
+            textures[i] = Upload(image, encodedImages[i], null);
             Start(i + DecodeWorkers);
         }
         return textures;
@@ -102,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         public RaylibTexture Texture { get; } = texture;
         public byte[] Bytes { get; } = bytes;
-        public Task<Image?>? Decoded { get; set; }
+        public Task<DecodedImage?>? Decoded { get; set; }
     }
 
     public ITexture?[] LoadTexturesLater(IReadOnlyList<byte[]> encodedImages)
@@ -117,7 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 textures[i] = LoadTexture(bytes);
                 continue;
             }
-            var texture = new RaylibTexture(width, height);
+            var texture = new RaylibTexture(width, height, bytes);
             late.Add(new LateTexture(texture, bytes));
             textures[i] = texture;
         }
@@ -135,12 +154,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private void DecodeAhead()
     {
+        var level = Detail;
         for (var i = 0; i < Math.Min(LateDecodesAhead, late.Count); i++)
         {
             if (late[i].Decoded == null)
             {
                 var bytes = late[i].Bytes;
-                late[i].Decoded = Task.Run(() => Decode(bytes));
+                late[i].Decoded = PreparedImages.Take(bytes, level) ?? Task.Run(() => Decode(bytes, level));
             }
         }
     }
@@ -155,13 +175,70 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var next = late[0];
         late.RemoveAt(0);
         // Done when waiting was asked for: this is start-up work, outside play.
-        var uploaded = Upload(decoded.GetAwaiter().GetResult());
-        if (uploaded != null)
+        var image = decoded.GetAwaiter().GetResult();
+        if (next.Texture.Disposed || next.Texture.Released)
         {
-            next.Texture.Fill(uploaded.Texture);
+            if (image is { } unused)
+            {
+                RL.UnloadImage(unused.Image);
+            }
+        }
+        else
+        {
+            Upload(image, next.Bytes, next.Texture);
         }
         DecodeAhead();
         return true;
+    }
+
+    public void ReleaseTexture(ITexture texture)
+    {
+        if (texture is not RaylibTexture t || t.Released || t.Encoded == null)
+        {
+            return;
+        }
+        t.Released = true;
+        // A decode still waiting for its upload is dropped when its turn comes (UploadLate).
+        var old = t.Fill(default, 0f);
+        if (old.Id != 0)
+        {
+            Retire(old);
+        }
+    }
+
+    public void RestoreTexture(ITexture texture)
+    {
+        if (texture is not RaylibTexture { Released: true, Disposed: false, Encoded: { } bytes } t)
+        {
+            return;
+        }
+        t.Released = false;
+        if (late.TrueForAll(l => l.Texture != t))
+        {
+            late.Add(new LateTexture(t, bytes));
+            DecodeAhead();
+        }
+    }
+
+    /// <summary>When the window has grown past what the pictures were made for, makes them again at full detail.</summary>
+    private void RaiseDetailWhenShownLarger()
+    {
+        if (detail is 0 or >= 1f || WantedDetail() <= detail)
+        {
+            return;
+        }
+        detail = WantedDetail();
+        Log.Info("Window shows the art at more than half size: pictures are made again at full detail");
+        foreach (var t in reducedTextures)
+        {
+            // A released one comes back at the new detail when it is restored.
+            if (!t.Disposed && !t.Released && t.Encoded != null && late.TrueForAll(l => l.Texture != t))
+            {
+                late.Add(new LateTexture(t, t.Encoded));
+            }
+        }
+        reducedTextures.Clear();
+        DecodeAhead();
     }
 
     /// <summary>Width and height from a PNG's header; (0, 0) for anything else.</summary>
@@ -174,8 +251,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
     }
 
-    /// <summary>The image in memory, or null and a log line; safe on any thread.</summary>
-    private static Image? Decode(byte[] encodedImage)
+    /// <summary>A decoded image, the size of its file, and the detail it was made at.</summary>
+    internal readonly record struct DecodedImage(Image Image, int Width, int Height, float Detail);
+
+    /// <summary>The image in memory at the detail asked (halved below 1), or null and a log line; safe on any thread.</summary>
+    internal static DecodedImage? Decode(byte[] encodedImage, float detail)
     {
         var type = ImageType(encodedImage);
         if (type == null)
@@ -193,18 +273,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Error("Texture could not be loaded: the " + type + " image did not decode");
             return null;
         }
-        return image;
+        var (width, height) = (image.Width, image.Height);
+        // Pictures of a few hundred pixels (icons, small sheets) cost little: they keep every pixel.
+        if (detail < 1f && width * height >= 512 * 512)
+        {
+            image = ImageHalving.Halve(image);
+            return new DecodedImage(image, width, height, detail);
+        }
+        return new DecodedImage(image, width, height, 1f);
     }
 
-    /// <summary>Puts a decoded image on the GPU and frees its memory copy; on the window's thread.</summary>
-    private static RaylibTexture? Upload(Image? decoded)
+    /// <summary>
+    /// Puts a decoded image on the GPU and frees its memory copy, into <paramref name="into"/> (whose old GPU copy
+    /// is retired) or a new texture; on the window's thread.
+    /// </summary>
+    private RaylibTexture? Upload(DecodedImage? decoded, byte[] encoded, RaylibTexture? into)
     {
-        if (decoded is not { } image)
+        if (decoded is not { } d)
         {
             return null;
         }
-        var texture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
+        var texture = RL.LoadTextureFromImage(d.Image);
+        RL.UnloadImage(d.Image);
         if (texture.Id == 0)
         {
             Log.Error("Texture could not be loaded: the GPU refused it");
@@ -212,7 +302,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new RaylibTexture(texture);
+        var target = into ?? new RaylibTexture(d.Width, d.Height, encoded);
+        var old = target.Fill(texture, d.Detail);
+        if (old.Id != 0)
+        {
+            Retire(old);
+        }
+        if (d.Detail < 1f && target.Encoded != null && !reducedTextures.Contains(target))
+        {
+            reducedTextures.Add(target);
+        }
+        return target;
     }
 
     private static string? ImageType(byte[] b)
@@ -267,6 +367,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (FramesPresented > 0)
         {
             // Never before the first frame: the splash comes first.
+            RaiseDetailWhenShownLarger();
             UploadLate(wait: false);
         }
         currentClear = clearColor.ToRaylib();
@@ -283,7 +384,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             return;
         }
-        var src = new Rectangle(source.x, source.y, source.width, source.height);
+        // Sprites measure in the image file's pixels; the GPU copy may have fewer.
+        var src = new Rectangle(source.x * t.ScaleX, source.y * t.ScaleY, source.width * t.ScaleX, source.height * t.ScaleY);
         var dst = new Rectangle(dest.x, dest.y, dest.width, dest.height);
         var c = tint.ToRaylib();
         RL.DrawTexturePro(t.Texture, src, dst, origin, rotationDegrees, c);

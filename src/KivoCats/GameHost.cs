@@ -54,7 +54,7 @@ public sealed class GameHost
             Engine.Time.WallClock.StartAt(now);
         }
         ServiceLinks.ServiceClient = new DesktopServiceClient(options.OfflineServices);
-        ContentServerStartup.Start(options.NoServer, options.ContentUrl, options.ConfigUrl);
+        ContentServerStartup.StartInBackground(options.NoServer, options.ContentUrl, options.ConfigUrl);
         Services.Analytics.AnalyticsStartup.Start(options.AnalyticsUrl);
         if (options.ReportPath != null)
         {
@@ -100,6 +100,11 @@ public sealed class GameHost
             AutoClose = options.Autoplay,
         }, options.Songs);
         Screens.ScreensAutoplay.Enabled = options.Autoplay;
+        if (loop.Platform.IsHeadless)
+        {
+            // No first frame to hurry for: a headless run (a test, a bench) starts with its store listening.
+            ContentServerStartup.WaitUntilStarted();
+        }
         if (WrappedPlatform.Find<Bot.BotPlatform>(loop.Platform) is { } bot)
         {
             Bot.AutoplayBot.Create(bot.Fingers, options.AutoplayKeys, options.AutoplayPad);

@@ -70,6 +70,16 @@ public static class Program
         return platform;
     }
 
+    /// <summary>
+    /// Opening the window takes 70 ms or more: meanwhile workers read the pictures and fonts (and decode the
+    /// splash's sheets) and build the catalogues' JSON readers.
+    /// </summary>
+    internal static void PrepareWhileTheWindowOpens(RaylibPlatformOptions window)
+    {
+        GameAssets.Prepare(image => PreparedImages.Prepare(image, window));
+        JsonWarmUp.Start();
+    }
+
     private static int Run(GameOptions options)
     {
         // A report written to standard output must be the only thing there, from the platform's first log line on.
@@ -99,13 +109,15 @@ public static class Program
                 Console.Error.WriteLine("No display found (DISPLAY or WAYLAND_DISPLAY is not set). Run with --headless, or under xvfb-run.");
                 return 1;
             }
-            platform = new RaylibPlatform(new RaylibPlatformOptions
+            var window = new RaylibPlatformOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "app_icon.png"),
-            });
+            };
+            PrepareWhileTheWindowOpens(window);
+            platform = new RaylibPlatform(window);
         }
         platform = WrapForOptions(platform, options, script);
         using (platform)
@@ -116,6 +128,7 @@ public static class Program
             loop.Run(options.Frames, options.Seconds);
             host.Finish();
         }
+        PreparedImages.Clear();
         Log.CloseFile();
         return 0;
     }

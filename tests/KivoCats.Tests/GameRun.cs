@@ -92,9 +92,14 @@ internal sealed class GameRun : IDisposable
         var end = EngineTime.unscaledTime + maxSeconds;
         while (!condition())
         {
-            Assert.True(EngineTime.unscaledTime < end, "still " + State + " after " + maxSeconds + " s; song time " + NoteLinks.SongTime.ToString("0.0") + " s, " +
-                GameplayRunStats.NotesEaten + " eaten, " + GameplayRunStats.Misses + " missed\n" +
-                string.Join("\n", Flow.Lines.Where(static l => l.Level >= EngineLogLevel.Warning).TakeLast(15).Select(static l => l.Message)));
+            // The message only when it fails: workers (an uploader, a store) log while the game runs, and reading the
+            // log's lines every frame raced with them.
+            if (EngineTime.unscaledTime >= end)
+            {
+                Assert.Fail("still " + State + " after " + maxSeconds + " s; song time " + NoteLinks.SongTime.ToString("0.0") + " s, " +
+                    GameplayRunStats.NotesEaten + " eaten, " + GameplayRunStats.Misses + " missed\n" +
+                    string.Join("\n", Flow.Lines.ToArray().Where(static l => l.Level >= EngineLogLevel.Warning).TakeLast(15).Select(static l => l.Message)));
+            }
             Flow.Loop.RunFrame();
         }
     }

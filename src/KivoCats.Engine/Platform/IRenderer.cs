@@ -54,6 +54,19 @@ public interface IRenderer
     {
     }
 
+    /// <summary>
+    /// Lets go of a texture's pixels while nothing draws it (it keeps its size and draws nothing meanwhile), for
+    /// a picture one screen needs and the others do not. This default keeps them.
+    /// </summary>
+    void ReleaseTexture(ITexture texture)
+    {
+    }
+
+    /// <summary>Brings back the pixels of a released texture, over the next frames (<see cref="FinishTextures"/> waits for them).</summary>
+    void RestoreTexture(ITexture texture)
+    {
+    }
+
     /// <summary>Loads a TrueType/OpenType font from its file bytes; null and a log line on failure.</summary>
     IFont? LoadFont(byte[] fontFile);
 

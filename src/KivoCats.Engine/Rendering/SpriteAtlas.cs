@@ -13,6 +13,7 @@ public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly List<ITexture> textures = new();
+    private readonly Dictionary<string, ITexture> sheetTextures = new(StringComparer.Ordinal);
 
     public int Count => sprites.Count;
 
@@ -30,6 +31,9 @@ public sealed class SpriteAtlas
 
     public bool TryGet(string name, out Sprite sprite) => sprites.TryGetValue(name, out sprite!);
 
+    /// <summary>The texture of a sheet loaded from a folder, by the sheet's name (its JSON's without ".json").</summary>
+    public ITexture? SheetTexture(string sheet) => sheetTextures.GetValueOrDefault(sheet);
+
     /// <summary>Loads one sheet from its JSON file; false and a log line when the sheet or its image is unusable.</summary>
     public bool LoadSheet(IRenderer renderer, string jsonPath)
     {
@@ -42,7 +46,24 @@ public sealed class SpriteAtlas
     /// of them when it is null) are ready on return; the others' textures fill in over the next frames
     /// (<see cref="IRenderer.LoadTexturesLater"/>).
     /// </summary>
-    public int LoadFolder(IRenderer renderer, string folder, IReadOnlyCollection<string>? first = null)
+    public int LoadFolder(IRenderer renderer, string folder, IReadOnlyCollection<string>? first = null) =>
+        LoadFolder(renderer, ReadFolder(folder), first);
+
+    /// <summary>Loads sheets already read from disk (<see cref="ReadFolder"/>), as the other overload does.</summary>
+    public int LoadFolder(IRenderer renderer, SpriteSheetFolder folder, IReadOnlyCollection<string>? first = null)
+    {
+        var sheets = folder.Sheets;
+        var now = first == null ? sheets : sheets.FindAll(s => first.Contains(s.Name));
+        var later = first == null ? [] : sheets.FindAll(s => !first.Contains(s.Name));
+        var loaded = AddSheets(now, renderer.LoadTextures(now.ConvertAll(static s => s.Image)));
+        return loaded + AddSheets(later, renderer.LoadTexturesLater(later.ConvertAll(static s => s.Image)));
+    }
+
+    /// <summary>
+    /// Reads every sheet named in a folder's sheets.json index (sprites and image bytes) without loading any;
+    /// safe on any thread, so a game can read its pictures while its window opens.
+    /// </summary>
+    public static SpriteSheetFolder ReadFolder(string folder)
     {
         var index = Path.Combine(folder, "sheets.json");
         var sheets = new List<SheetFile>();
@@ -61,10 +82,7 @@ public sealed class SpriteAtlas
         {
             Log.Error("Sprite index " + index + " could not be read: " + e.Message);
         }
-        var now = first == null ? sheets : sheets.FindAll(s => first.Contains(s.Name));
-        var later = first == null ? [] : sheets.FindAll(s => !first.Contains(s.Name));
-        var loaded = AddSheets(now, renderer.LoadTextures(now.ConvertAll(static s => s.Image)));
-        return loaded + AddSheets(later, renderer.LoadTexturesLater(later.ConvertAll(static s => s.Image)));
+        return new SpriteSheetFolder(sheets);
     }
 
     private int AddSheets(List<SheetFile> sheets, ITexture?[] textures)
@@ -123,6 +141,7 @@ public sealed class SpriteAtlas
             return false;
         }
         textures.Add(texture);
+        sheetTextures[sheet.Name] = texture;
         foreach (var e in sheet.Sprites)
         {
             sprites[e.Name] = new Sprite(e.Name, texture, e.Rect, e.Pivot, e.PixelsPerUnit, e.Border);
@@ -130,10 +149,10 @@ public sealed class SpriteAtlas
         return true;
     }
 
-    private sealed record SheetFile(string JsonPath, string ImagePath, byte[] Image, List<SpriteEntry> Sprites)
+    internal sealed record SheetFile(string JsonPath, string ImagePath, byte[] Image, List<SpriteEntry> Sprites)
     {
         public string Name => Path.GetFileNameWithoutExtension(JsonPath);
     }
 
-    private readonly record struct SpriteEntry(string Name, Rect Rect, Vector2 Pivot, float PixelsPerUnit, Vector4 Border);
+    internal readonly record struct SpriteEntry(string Name, Rect Rect, Vector2 Pivot, float PixelsPerUnit, Vector4 Border);
 }

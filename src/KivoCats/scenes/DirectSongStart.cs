@@ -18,6 +18,7 @@ public sealed class DirectSongStart : Behaviour
     private bool asked;
     private bool loaded;
     private bool started;
+    private int updates;
 
     // The catalogue reads its document in the background; the song is looked up once it is there.
     private void Ask()
@@ -55,7 +56,9 @@ public sealed class DirectSongStart : Behaviour
 
     protected override void Update()
     {
-        if (!asked && SongManager.IsInitialized)
+        // Not in the frame that builds scene "Main": that frame already loads the home menu's current song, and
+        // a second chart there made it the one frame of the start over 33 ms. The song starts at ActionPhase, 0.5 s on.
+        if (!asked && SongManager.IsInitialized && updates++ > 0)
         {
             Ask();
         }

@@ -18,14 +18,19 @@ public static class GameScenes
     {
         SortingLayers.Define("Background", "Default", "Notes", "Cats", "Effects", "Text");
         SceneManager.RegisterScene(Splash, () => SplashSceneBuilder.Build(assets));
-        // The splash shows while the other sheets come in; the scenes after it need every picture.
+        // The splash shows while the other sheets come in and the content store starts; the scenes after it need
+        // every picture, and can download.
         SceneManager.RegisterScene(Main, () =>
         {
+            Services.ContentServerStartup.WaitUntilStarted();
             assets.FinishLoading();
             MainSceneBuilder.Build(assets);
         });
         SceneManager.RegisterScene(Loading, () =>
         {
+            Services.ContentServerStartup.WaitUntilStarted();
+            // Its picture is on the sheet that scene "Main" lets go of.
+            assets.RestoreSheet(SheetResidency.ScreensSheet);
             assets.FinishLoading();
             LoadingSceneBuilder.Build(assets);
         });

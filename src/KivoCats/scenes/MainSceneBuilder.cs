@@ -85,6 +85,7 @@ public static class MainSceneBuilder
         screens.rightArea = cats.RightArea.GetComponent<RectTransform>();
         ShopScreenBuilder.Build(assets, cats);
         new GameObject(nameof(SongImporter)).AddComponent<SongImporter>();
+        new GameObject(nameof(SheetResidency)).AddComponent<SheetResidency>().assets = assets;
     }
 
     private static GameObject Sprite(Sprite? sprite, string name, Vector3 at, string layer, int order = 0, float fitWidth = 0f)

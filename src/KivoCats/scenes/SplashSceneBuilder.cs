@@ -24,5 +24,6 @@ public static class SplashSceneBuilder
 
         var splash = new GameObject("SplashScene").AddComponent<SplashScene>();
         splash.progressBar = bar;
+        new GameObject(nameof(SplashPreparations)).AddComponent<SplashPreparations>().assets = assets;
     }
 }

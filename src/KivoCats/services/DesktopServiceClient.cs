@@ -18,7 +18,14 @@ public sealed class DesktopServiceClient(bool offline) : IServiceClient
             return Task.Run(static () => ServiceClientStatus.UnavailableDisabled);
         }
         var folder = DataPaths.PersistentDataPath;
-        return Task.Run(() => CanWrite(folder) ? ServiceClientStatus.Available : ServiceClientStatus.UnavailableOther);
+        // The remote configuration is fetched from the game's own store by default, so the services are ready
+        // once that store listens (it starts on a worker beside the window).
+        var store = ContentServerStartup.Started;
+        return Task.Run(async () =>
+        {
+            await store.ConfigureAwait(false);
+            return CanWrite(folder) ? ServiceClientStatus.Available : ServiceClientStatus.UnavailableOther;
+        });
     }
 
     private static bool CanWrite(string folder)

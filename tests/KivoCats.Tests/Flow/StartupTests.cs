@@ -78,6 +78,27 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void AnAnalyticsStoreThatCannotOpenIsLoggedWithItsPathAndTheGameGoesOnToPlay()
+    {
+        using var scope = new FlowScope();
+        // A folder where the events file should be: SQLite cannot open it.
+        var store = Path.Combine(scope.DataFolder, KivoCats.Services.Analytics.AnalyticsStore.FileName);
+        Directory.CreateDirectory(store);
+        StartGame(scope);
+        var analytics = KivoCats.Services.Analytics.AnalyticsStartup.Manager!;
+        var outbox = KivoCats.Services.Analytics.AnalyticsStartup.Outbox!;
+        scope.StepUntil(() => StatesManager.instance?.GAMESTATE == GameState.ActionPhase && ServiceLinks.ClientStatus != null);
+        Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
+        var failure = scope.Lines.Single(static l => l.Message.StartsWith("Analytics: cannot open ", StringComparison.Ordinal));
+        Assert.Equal(EngineLogLevel.Error, failure.Level);
+        Assert.Contains(store, failure.Message);
+        Assert.EndsWith("; events go to the log only", failure.Message);
+        // The events were still raised (and logged), and none was written.
+        Assert.Equal(1, analytics.SentByName["fn_loading_start"]);
+        Assert.Equal(0, outbox.Written);
+    }
+
+    [Fact]
     public void AvailableServicesStartAnalyticsWithTheLoadingFunnel()
     {
         using var scope = new FlowScope();

@@ -131,6 +131,120 @@ public sealed class RaylibWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_large_picture_in_a_small_window_is_held_at_half_detail_drawn_by_its_own_pixels_and_made_full_when_the_window_grows()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Audio = false });
+        var window = platform.Window;
+        var renderer = platform.Renderer;
+        // 1024 × 1024, red on the left half, blue on the right; the small picture keeps every pixel.
+        var big = (RaylibTexture)renderer.LoadTexture(Halves(1024))!;
+        var small = (RaylibTexture)renderer.LoadTexture(HalvesTexture())!;
+        Assert.Equal((1024, 1024, 0.5f), (big.Width, big.Height, big.ScaleX));
+        Assert.Equal(1f, small.ScaleX);
+
+        string Shot(string name)
+        {
+            window.PollEvents();
+            renderer.BeginFrame(Background);
+            // Measured in the file's pixels whatever the GPU copy holds: the red half left, the blue half right.
+            renderer.DrawTexture(big, new Rect(0, 0, 512, 1024), new Rect(40, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.DrawTexture(big, new Rect(512, 0, 512, 1024), new Rect(200, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.EndFrame();
+            var path = Path.Combine(folder, name);
+            Assert.True(window.SaveScreenshot(path));
+            return path;
+        }
+        void AssertHalvesDrawn(string path)
+        {
+            var (width, _, rgba) = Png.Decode(File.ReadAllBytes(path));
+            Color At(int x, int y) => Color.FromBytes(rgba[(y * width + x) * 4], rgba[(y * width + x) * 4 + 1], rgba[(y * width + x) * 4 + 2]);
+            AssertNear(Color.red, At(72, 104));
+            AssertNear(Color.red, At(102, 104));
+            AssertNear(Color.blue, At(202, 104));
+            AssertNear(Color.blue, At(232, 104));
+        }
+        AssertHalvesDrawn(Shot("half.png"));
+
+        // 1280 × 1024 shows a 1080 × 1920 field at more than half size.
+        Raylib_cs.Raylib.SetWindowSize(1280, 1024);
+        for (var frame = 0; frame < 30 && big.ScaleX < 1f; frame++)
+        {
+            Shot("growing.png");
+        }
+        Assert.Equal((1f, 1f), (big.ScaleX, big.ScaleY));
+        AssertHalvesDrawn(Shot("full.png"));
+        big.Dispose();
+        small.Dispose();
+    }
+
+    [WindowFact]
+    public void A_released_sheet_draws_nothing_until_it_is_restored_and_a_release_undone_before_its_upload_still_comes_back()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Audio = false });
+        var window = platform.Window;
+        var renderer = platform.Renderer;
+        var sheets = renderer.LoadTextures([Halves(1024), Halves(64)]);
+        var big = (RaylibTexture)sheets[0]!;
+        var small = (RaylibTexture)sheets[1]!;
+
+        Color RedHalfAt(string name)
+        {
+            window.PollEvents();
+            renderer.BeginFrame(Background);
+            renderer.DrawTexture(big, new Rect(0, 0, 512, 1024), new Rect(40, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.DrawTexture(small, new Rect(0, 0, 32, 64), new Rect(200, 40, 64, 128), Vector2.Zero, 0, Color.white);
+            renderer.EndFrame();
+            var path = Path.Combine(folder, name);
+            Assert.True(window.SaveScreenshot(path));
+            var (width, _, rgba) = Png.Decode(File.ReadAllBytes(path));
+            // The small sheet is never released: it shows in every frame.
+            var j = (104 * width + 232) * 4;
+            AssertNear(Color.red, Color.FromBytes(rgba[j], rgba[j + 1], rgba[j + 2]));
+            var i = (104 * width + 72) * 4;
+            return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        AssertNear(Color.red, RedHalfAt("loaded.png"));
+        renderer.ReleaseTexture(big);
+        Assert.Equal((1024, 1024), (big.Width, big.Height));
+        AssertNear(Background, RedHalfAt("released.png"));
+        renderer.RestoreTexture(big);
+        renderer.FinishTextures();
+        AssertNear(Color.red, RedHalfAt("restored.png"));
+
+        // Released and restored again before the restored pixels were uploaded: they still arrive.
+        renderer.ReleaseTexture(big);
+        renderer.RestoreTexture(big);
+        renderer.ReleaseTexture(big);
+        renderer.RestoreTexture(big);
+        for (var frame = 0; frame < 30 && big.Texture.Id == 0; frame++)
+        {
+            RedHalfAt("coming.png");
+        }
+        AssertNear(Color.red, RedHalfAt("back.png"));
+        big.Dispose();
+        small.Dispose();
+    }
+
+    [Fact]
+    public unsafe void Halving_averages_each_two_by_two_block_by_its_alpha_so_clear_pixels_do_not_darken_an_edge()
+    {
+        // 3 × 2: one opaque red pixel among clear black ones, then an odd column of opaque grey.
+        byte[] rgba =
+        [
+            255, 0, 0, 255, 0, 0, 0, 0, 100, 100, 100, 255,
+            0, 0, 0, 0, 0, 0, 0, 0, 100, 100, 100, 255,
+        ];
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", Png.EncodeRgba(3, 2, rgba));
+        var half = ImageHalving.Halve(image);
+        Assert.Equal((2, 1), (half.Width, half.Height));
+        var p = (byte*)half.Data;
+        Assert.Equal([255, 0, 0, 64], new[] { p[0], p[1], p[2], p[3] });
+        Assert.Equal([100, 100, 100, 255], new[] { p[4], p[5], p[6], p[7] });
+        Raylib_cs.Raylib.UnloadImage(half);
+    }
+
     private static int BrightPixels(byte[] rgba, int width, int x0, int y0, Vector2 size)
     {
         var n = 0;
@@ -155,19 +269,21 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     /// <summary>64 × 64, red on the left half and blue on the right.</summary>
-    private static byte[] HalvesTexture()
+    private static byte[] HalvesTexture() => Halves(64);
+
+    private static byte[] Halves(int size)
     {
-        var rgba = new byte[64 * 64 * 4];
-        for (var y = 0; y < 64; y++)
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
         {
-            for (var x = 0; x < 64; x++)
+            for (var x = 0; x < size; x++)
             {
-                var i = (y * 64 + x) * 4;
-                rgba[i] = (byte)(x < 32 ? 255 : 0);
-                rgba[i + 2] = (byte)(x < 32 ? 0 : 255);
+                var i = (y * size + x) * 4;
+                rgba[i] = (byte)(x < size / 2 ? 255 : 0);
+                rgba[i + 2] = (byte)(x < size / 2 ? 0 : 255);
                 rgba[i + 3] = 255;
             }
         }
-        return Png.EncodeRgba(64, 64, rgba);
+        return Png.EncodeRgba(size, size, rgba);
     }
 }

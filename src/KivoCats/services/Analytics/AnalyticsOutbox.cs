@@ -34,6 +34,16 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
 
     /// <param name="store">the store the writer thread owns from now on</param>
     public AnalyticsOutbox(AnalyticsStore store, string session, TimeProvider? clock = null, int capacity = DefaultCapacity, long capBytes = DefaultCapBytes)
+        : this(Task.FromResult(store), session, clock, capacity, capBytes)
+    {
+    }
+
+    /// <summary>
+    /// An outbox whose store is still opening (the game opens it on a worker while its window comes up): events
+    /// queue meanwhile; when the store cannot open, a line is logged, the queued events are counted as dropped
+    /// and later ones are let go as after <see cref="Dispose"/>.
+    /// </summary>
+    public AnalyticsOutbox(Task<AnalyticsStore> opening, string session, TimeProvider? clock = null, int capacity = DefaultCapacity, long capBytes = DefaultCapBytes)
     {
         Session = session;
         this.clock = clock ?? TimeProvider.System;
@@ -47,7 +57,7 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
                 Interlocked.Increment(ref droppedSinceLog);
                 Interlocked.Increment(ref settled);
             });
-        writer = Task.Run(() => WriteLoop(store));
+        writer = Task.Run(() => WriteLoop(opening));
     }
 
     public string Session { get; }
@@ -117,8 +127,31 @@ public sealed class AnalyticsOutbox : IAnalyticsClient, IDisposable
         }
     }
 
-    private async Task WriteLoop(AnalyticsStore store)
+    private async Task WriteLoop(Task<AnalyticsStore> opening)
     {
+        AnalyticsStore store;
+        try
+        {
+            store = await opening.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A store that cannot open (a read-only folder, a damaged file, no SQLite engine for this machine) must
+            // not stop the game: the events still go to the log.
+            Log.Error("Analytics: cannot open " + (e is IOException { InnerException: not null } ? e.Message : "the events store: " + e.Message) + "; events go to the log only");
+            queue.Writer.TryComplete();
+            while (queue.Reader.TryRead(out var lost))
+            {
+                lost.Pending?.Release();
+                Interlocked.Increment(ref dropped);
+                Settle(1);
+            }
+            lock (progress)
+            {
+                Monitor.PulseAll(progress);
+            }
+            return;
+        }
         var batch = new List<AnalyticsRecord>(MaxBatch);
         var batches = 0;
         try

@@ -29,16 +29,21 @@ public static class AnalyticsStartup
         commandLineUrl = string.IsNullOrWhiteSpace(analyticsUrl) ? null : analyticsUrl;
         uploadOptions = options;
         storePath = Path.Combine(DataPaths.PersistentDataPath, AnalyticsStore.FileName);
-        try
+        // Opening SQLite takes about 35 ms the first time (its engine loads and compiles), so it opens on a worker
+        // while the window comes up; events wait in the outbox's queue meanwhile.
+        var path = storePath;
+        Outbox = new AnalyticsOutbox(Task.Run(() =>
         {
-            Outbox = new AnalyticsOutbox(AnalyticsStore.Open(storePath), Guid.NewGuid().ToString());
-        }
-        catch (Exception e)
-        {
-            // A store that cannot open (a read-only folder, a damaged file, no SQLite engine for this machine) must
-            // not stop the game: the events still go to the log.
-            Log.Error("Analytics: cannot open " + storePath + ": " + e.Message + "; events go to the log only");
-        }
+            try
+            {
+                return AnalyticsStore.Open(path);
+            }
+            catch (Exception e)
+            {
+                // The outbox logs it; the path says which file.
+                throw new IOException(path + ": " + e.Message, e);
+            }
+        }), Guid.NewGuid().ToString());
         Manager = new AnalyticsManager(Outbox);
         ServiceLinks.AnalyticsManager = Manager;
         // The home menu opens the song list after the first result, the skins after the second, and offers the
