@@ -60,6 +60,45 @@ public readonly struct LogArg
         return new LogArg(Kind.Reference, 0, value);
     }
 
+    /// <summary>
+    /// Writes the value into a span as <see cref="AppendTo"/> would, cut short where the span ends; the number of
+    /// characters written. Numbers, flags, text and span-formattable values make no garbage.
+    /// </summary>
+    public int WriteTo(Span<char> into)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        int written;
+        switch (kind)
+        {
+            case Kind.Integer:
+                return ((long)number).TryFormat(into, out written, default, culture) ? written : Cut(((long)number).ToString(culture), into);
+            case Kind.Single:
+                return ((float)number).TryFormat(into, out written, default, culture) ? written : Cut(((float)number).ToString(culture), into);
+            case Kind.Double:
+                return number.TryFormat(into, out written, default, culture) ? written : Cut(number.ToString(culture), into);
+            case Kind.Boolean:
+                return Cut(number != 0 ? bool.TrueString : bool.FalseString, into);
+            case Kind.Reference:
+                return reference switch
+                {
+                    null => 0,
+                    string s => Cut(s, into),
+                    ISpanFormattable f when f.TryFormat(into, out written, default, culture) => written,
+                    IFormattable f => Cut(f.ToString(null, culture), into),
+                    _ => Cut(reference.ToString(), into),
+                };
+            default:
+                return 0;
+        }
+    }
+
+    private static int Cut(ReadOnlySpan<char> text, Span<char> into)
+    {
+        var n = Math.Min(text.Length, into.Length);
+        text[..n].CopyTo(into);
+        return n;
+    }
+
     /// <summary>The value as string.Format would have written it (current culture).</summary>
     public void AppendTo(System.Text.StringBuilder into)
     {

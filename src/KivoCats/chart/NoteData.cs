@@ -4,7 +4,7 @@ namespace KivoCats.Chart;
 /// One note of the chart as the loader read it. Nothing changes it afterwards except <see cref="haveSpecialEffect"/>,
 /// which the loader sets once it has seen every special-effect marker of the chart.
 /// </summary>
-public sealed class NoteData
+public sealed class NoteData : ISpanFormattable
 {
     /// <summary>Position in the loader's note list; markers take none.</summary>
     public readonly int index;
@@ -35,11 +35,17 @@ public sealed class NoteData
         this.haveSpecialEffect = haveSpecialEffect;
     }
 
-    public override string ToString() =>
-        string.Format("Index = {0} ", index) + "Label = " + noteLabel
-        + string.Format("Duration = {0} ms", durationMilliseconds)
-        + string.Format("Velocity = {0}", velocity)
-        + string.Format("Time Midi = {0} ms", timeSinceMidiPlayed)
-        + string.Format("Is Long = {0}", isLong)
-        + string.Format("Special Effect = {0}", haveSpecialEffect);
+    public override string ToString() => ToString(null, null);
+
+    public string ToString(string? format, IFormatProvider? provider) =>
+        string.Format(provider, "Index = {0} ", index) + "Label = " + noteLabel
+        + string.Format(provider, "Duration = {0} ms", durationMilliseconds)
+        + string.Format(provider, "Velocity = {0}", velocity)
+        + string.Format(provider, "Time Midi = {0} ms", timeSinceMidiPlayed)
+        + string.Format(provider, "Is Long = {0}", isLong)
+        + string.Format(provider, "Special Effect = {0}", haveSpecialEffect);
+
+    /// <summary>The same text written into a span: a note's log line read by the on-screen log makes no string.</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite(provider, $"Index = {index} Label = {noteLabel}Duration = {durationMilliseconds} msVelocity = {velocity}Time Midi = {timeSinceMidiPlayed} msIs Long = {isLong}Special Effect = {haveSpecialEffect}", out charsWritten);
 }

@@ -30,7 +30,7 @@ public sealed class AdminRowsTests
             Assert.Equal("16.67", overlay.values[0]!.text);
             var log = menu.debugLogs.GetComponent<OnScreenLog>()!;
             Assert.True(log.LineCount > 0);
-            Assert.Contains(log.rows, r => r.text.Length > 0);
+            Assert.Contains(log.rows, r => r.chars.Length > 0);
         }
     }
 
