@@ -84,11 +84,24 @@ public readonly struct LogArg
                     null => 0,
                     string s => Cut(s, into),
                     ISpanFormattable f when f.TryFormat(into, out written, default, culture) => written,
+                    ISpanFormattable f => CutLong(f, into, culture),
                     IFormattable f => Cut(f.ToString(null, culture), into),
                     _ => Cut(reference.ToString(), into),
                 };
             default:
                 return 0;
+        }
+    }
+
+    // Made with the first line logged (at start-up), so a long value in play finds it ready.
+    private static readonly char[] Scratch = new char[4096];
+
+    // A value too long for what is left of the span: written whole into the scratch buffer, then cut.
+    private static int CutLong(ISpanFormattable f, Span<char> into, CultureInfo culture)
+    {
+        lock (Scratch)
+        {
+            return f.TryFormat(Scratch, out var written, default, culture) ? Cut(Scratch.AsSpan(0, written), into) : Cut(f.ToString(null, culture), into);
         }
     }
 

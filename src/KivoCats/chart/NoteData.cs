@@ -46,6 +46,34 @@ public sealed class NoteData : ISpanFormattable
         + string.Format(provider, "Special Effect = {0}", haveSpecialEffect);
 
     /// <summary>The same text written into a span: a note's log line read by the on-screen log makes no string.</summary>
-    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite(provider, $"Index = {index} Label = {noteLabel}Duration = {durationMilliseconds} msVelocity = {velocity}Time Midi = {timeSinceMidiPlayed} msIs Long = {isLong}Special Effect = {haveSpecialEffect}", out charsWritten);
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        // Each part by its own TryFormat: an interpolated string here boxes the doubles.
+        var n = 0;
+        var fits = Put(destination, ref n, "Index = ") && index.TryFormat(destination[n..], out var k, default, provider) && Advance(ref n, k)
+            && Put(destination, ref n, " Label = ") && Put(destination, ref n, noteLabel)
+            && Put(destination, ref n, "Duration = ") && durationMilliseconds.TryFormat(destination[n..], out k, default, provider) && Advance(ref n, k)
+            && Put(destination, ref n, " msVelocity = ") && velocity.TryFormat(destination[n..], out k, default, provider) && Advance(ref n, k)
+            && Put(destination, ref n, "Time Midi = ") && timeSinceMidiPlayed.TryFormat(destination[n..], out k, default, provider) && Advance(ref n, k)
+            && Put(destination, ref n, " msIs Long = ") && Put(destination, ref n, isLong ? bool.TrueString : bool.FalseString)
+            && Put(destination, ref n, "Special Effect = ") && Put(destination, ref n, haveSpecialEffect ? bool.TrueString : bool.FalseString);
+        charsWritten = fits ? n : 0;
+        return fits;
+    }
+
+    private static bool Put(Span<char> into, ref int at, ReadOnlySpan<char> text)
+    {
+        if (!text.TryCopyTo(into[at..]))
+        {
+            return false;
+        }
+        at += text.Length;
+        return true;
+    }
+
+    private static bool Advance(ref int at, int by)
+    {
+        at += by;
+        return true;
+    }
 }
