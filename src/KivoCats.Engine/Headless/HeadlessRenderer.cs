@@ -62,8 +62,12 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint) =>
         DrawText(font, text.AsSpan(), position, size, spacing, tint);
 
+    /// <summary>Each text drawn, as a string (made only while someone listens: tests read what a label shows).</summary>
+    public event Action<string>? TextDrawn;
+
     public void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color tint)
     {
+        TextDrawn?.Invoke(text.ToString());
         drawCalls++;
         texts++;
     }
