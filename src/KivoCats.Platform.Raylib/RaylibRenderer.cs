@@ -439,7 +439,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             return;
         }
-        var run = f.Run(text);
+        DrawRun(f, f.Run(text), position, size, spacing, tint);
+    }
+
+    public void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color tint)
+    {
+        if (font is not RaylibFont f || text.Length == 0)
+        {
+            return;
+        }
+        DrawRun(f, f.Run(text), position, size, spacing, tint);
+    }
+
+    private void DrawRun(RaylibFont f, TextRun run, Vector2 position, float size, float spacing, Color tint)
+    {
         var atlas = f.Atlas;
         var scale = size / f.BaseSize;
         var c = tint.ToRaylib();
@@ -462,13 +475,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    public Vector2 MeasureText(IFont font, string text, float size, float spacing)
+    public Vector2 MeasureText(IFont font, string text, float size, float spacing) =>
+        font is not RaylibFont f || text.Length == 0 ? Vector2.Zero : Measure(f, f.Run(text), size, spacing);
+
+    public Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing) =>
+        font is not RaylibFont f || text.Length == 0 ? Vector2.Zero : Measure(f, f.Run(text), size, spacing);
+
+    private static Vector2 Measure(RaylibFont f, TextRun run, float size, float spacing)
     {
-        if (font is not RaylibFont f || text.Length == 0)
-        {
-            return Vector2.Zero;
-        }
-        var run = f.Run(text);
         var scale = size / f.BaseSize;
         var width = 0f;
         for (var i = 0; i < run.LineCount; i++)

@@ -56,7 +56,7 @@ internal sealed class FontMetrics
         }
     }
 
-    public bool Covers(string text)
+    public bool Covers(ReadOnlySpan<char> text)
     {
         foreach (var r in text.EnumerateRunes())
         {
@@ -69,7 +69,7 @@ internal sealed class FontMetrics
     }
 
     /// <summary>The widest line at <paramref name="size"/> pixels an em, with <paramref name="spacing"/> between characters.</summary>
-    public float Width(string text, float size, float spacing)
+    public float Width(ReadOnlySpan<char> text, float size, float spacing)
     {
         var scale = size / lineUnits;
         float widest = 0f, line = 0f;

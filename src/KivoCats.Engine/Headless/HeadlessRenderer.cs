@@ -59,16 +59,25 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void DrawCircle(Vector2 center, float radius, Color color) => drawCalls++;
 
-    public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint)
+    public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint) =>
+        DrawText(font, text.AsSpan(), position, size, spacing, tint);
+
+    /// <summary>Each text drawn, as a string (made only while someone listens: tests read what a label shows).</summary>
+    public event Action<string>? TextDrawn;
+
+    public void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color tint)
     {
+        TextDrawn?.Invoke(text.ToString());
         drawCalls++;
         texts++;
     }
 
     /// <summary>As wide as the window draws it when the font's metrics could be read; else about half an em a character.</summary>
-    public Vector2 MeasureText(IFont font, string text, float size, float spacing) =>
+    public Vector2 MeasureText(IFont font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
+
+    public Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing) =>
         font is HeadlessFont { Metrics: { } metrics }
-            ? new(metrics.Width(text, size, spacing), size * (1 + text.AsSpan().Count('\n')))
+            ? new(metrics.Width(text, size, spacing), size * (1 + text.Count('\n')))
             : new(text.Length * (size * 0.55f + spacing), size);
 
     public void PushClip(Rect clip) => clipDepth++;
@@ -98,6 +107,8 @@ public sealed class HeadlessRenderer : IRenderer
         public FontMetrics? Metrics => metrics;
 
         public bool Covers(string text) => metrics?.Covers(text) ?? true;
+
+        public bool Covers(ReadOnlySpan<char> text) => metrics?.Covers(text) ?? true;
 
         public void Dispose()
         {

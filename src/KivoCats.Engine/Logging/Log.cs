@@ -36,8 +36,18 @@ public static class Log
     /// <summary>Sends every terminal line to standard error, keeping standard output for a document (a report on '-').</summary>
     public static bool ConsoleToStandardError { get; set; }
 
-    /// <summary>Every line is also handed here, built, on the calling thread (tests and the chart command read what was logged).</summary>
+    /// <summary>
+    /// Every line is also handed here, built into a new string, on the calling thread (tests and the chart
+    /// command read what was logged). A listener in play uses <see cref="OnLine"/>, which builds nothing.
+    /// </summary>
     public static event Action<EngineLogLevel, string>? OnMessage;
+
+    /// <summary>Every line is also handed here, on the calling thread, still as its format and values: writing it out is the listener's.</summary>
+    public static event LogLineListener? OnLine;
+
+    /// <summary>Buffers of lines logged as <see cref="ILogText"/>, given back by the writer once written.</summary>
+    private const int KeptBuffers = 64;
+    private static readonly List<char[]> FreeBuffers = new();
 
     public static void Debug(string message) => Write(EngineLogLevel.Debug, message);
     public static void Info(string message) => Write(EngineLogLevel.Info, message);
@@ -50,6 +60,19 @@ public static class Log
         {
             Post(new LogEntry { Level = level, Format = message });
         }
+    }
+
+    /// <summary>A line that writes itself (see <see cref="ILogText"/>), copied into a buffer of the log's own before this returns.</summary>
+    public static void Write(EngineLogLevel level, ILogText text)
+    {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+        var length = Math.Max(0, text.Length);
+        var buffer = Rent(length);
+        var written = text.WriteTo(buffer.AsSpan(0, length));
+        Post(new LogEntry { Level = level, Format = "", Chars = buffer, CharCount = Math.Clamp(written, 0, length) });
     }
 
     /// <summary>A line built from a format ("{0}") and a value, on the writer thread: numbers make no garbage here.</summary>
@@ -134,11 +157,13 @@ public static class Log
         {
             listeners(entry.Level, entry.Render(new System.Text.StringBuilder()));
         }
+        OnLine?.Invoke(new LogLine(entry));
         lock (Gate)
         {
             var echo = ToConsole && entry.Level >= ConsoleLevel;
             if (file == null && !echo)
             {
+                GiveBack(entry.Chars);
                 return;
             }
             var slot = entry;
@@ -156,6 +181,39 @@ public static class Log
             if (count == 1)
             {
                 Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    private static char[] Rent(int length)
+    {
+        lock (Gate)
+        {
+            for (var i = FreeBuffers.Count - 1; i >= 0; i--)
+            {
+                var b = FreeBuffers[i];
+                if (b.Length >= length)
+                {
+                    FreeBuffers.RemoveAt(i);
+                    return b;
+                }
+            }
+        }
+        // Rounded up so that a buffer fits the next line of about the same length too.
+        return new char[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+    }
+
+    private static void GiveBack(char[]? buffer)
+    {
+        if (buffer == null)
+        {
+            return;
+        }
+        lock (Gate)
+        {
+            if (FreeBuffers.Count < KeptBuffers)
+            {
+                FreeBuffers.Add(buffer);
             }
         }
     }
@@ -200,6 +258,7 @@ public static class Log
             for (var i = 0; i < taken; i++)
             {
                 WriteOne(batch[i], target, scratch);
+                GiveBack(batch[i].Chars);
                 batch[i] = default;
             }
             lock (Gate)
@@ -216,7 +275,7 @@ public static class Log
 
     private static void WriteOne(in LogEntry entry, LogFile? target, System.Text.StringBuilder scratch)
     {
-        var message = entry.Render(scratch);
+        ReadOnlySpan<char> message = entry.Chars != null ? entry.Chars.AsSpan(0, entry.CharCount) : entry.Render(scratch);
         var tag = Tag(entry.Level);
         target?.WriteLine(tag, message);
         if (!entry.Echo)
@@ -238,3 +297,6 @@ public static class Log
         _ => "ERROR",
     };
 }
+
+/// <summary>Hears a line on the thread that logged it; the line is only valid during the call.</summary>
+public delegate void LogLineListener(in LogLine line);

@@ -60,6 +60,58 @@ public readonly struct LogArg
         return new LogArg(Kind.Reference, 0, value);
     }
 
+    /// <summary>
+    /// Writes the value into a span as <see cref="AppendTo"/> would, cut short where the span ends; the number of
+    /// characters written. Numbers, flags, text and span-formattable values make no garbage.
+    /// </summary>
+    public int WriteTo(Span<char> into)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        int written;
+        switch (kind)
+        {
+            case Kind.Integer:
+                return ((long)number).TryFormat(into, out written, default, culture) ? written : Cut(((long)number).ToString(culture), into);
+            case Kind.Single:
+                return ((float)number).TryFormat(into, out written, default, culture) ? written : Cut(((float)number).ToString(culture), into);
+            case Kind.Double:
+                return number.TryFormat(into, out written, default, culture) ? written : Cut(number.ToString(culture), into);
+            case Kind.Boolean:
+                return Cut(number != 0 ? bool.TrueString : bool.FalseString, into);
+            case Kind.Reference:
+                return reference switch
+                {
+                    null => 0,
+                    string s => Cut(s, into),
+                    ISpanFormattable f when f.TryFormat(into, out written, default, culture) => written,
+                    ISpanFormattable f => CutLong(f, into, culture),
+                    IFormattable f => Cut(f.ToString(null, culture), into),
+                    _ => Cut(reference.ToString(), into),
+                };
+            default:
+                return 0;
+        }
+    }
+
+    // Made with the first line logged (at start-up), so a long value in play finds it ready.
+    private static readonly char[] Scratch = new char[4096];
+
+    // A value too long for what is left of the span: written whole into the scratch buffer, then cut.
+    private static int CutLong(ISpanFormattable f, Span<char> into, CultureInfo culture)
+    {
+        lock (Scratch)
+        {
+            return f.TryFormat(Scratch, out var written, default, culture) ? Cut(Scratch.AsSpan(0, written), into) : Cut(f.ToString(null, culture), into);
+        }
+    }
+
+    private static int Cut(ReadOnlySpan<char> text, Span<char> into)
+    {
+        var n = Math.Min(text.Length, into.Length);
+        text[..n].CopyTo(into);
+        return n;
+    }
+
     /// <summary>The value as string.Format would have written it (current culture).</summary>
     public void AppendTo(System.Text.StringBuilder into)
     {

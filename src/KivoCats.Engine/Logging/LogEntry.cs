@@ -17,6 +17,11 @@ internal struct LogEntry
     public bool EchoToStandardError;
 
     public string Format;
+
+    /// <summary>A line copied in whole when it was logged (see <see cref="ILogText"/>); the writer gives the buffer back.</summary>
+    public char[]? Chars;
+    public int CharCount;
+
     public int ArgCount;
     public LogArg A0;
     public LogArg A1;
@@ -26,6 +31,10 @@ internal struct LogEntry
     /// <summary>The finished text: the format with each "{n}" replaced by its value ("{{" and "}}" stand for braces).</summary>
     public readonly string Render(StringBuilder scratch)
     {
+        if (Chars != null)
+        {
+            return new string(Chars, 0, CharCount);
+        }
         if (ArgCount == 0)
         {
             return Format;
@@ -56,6 +65,52 @@ internal struct LogEntry
             }
         }
         return scratch.ToString();
+    }
+
+    /// <summary>The same text written into a span, cut short where the span ends; the number of characters written.</summary>
+    public readonly int Render(Span<char> into)
+    {
+        if (Chars != null)
+        {
+            return Copy(Chars.AsSpan(0, CharCount), into, 0);
+        }
+        var f = Format;
+        if (ArgCount == 0)
+        {
+            return Copy(f, into, 0);
+        }
+        var n = 0;
+        for (var i = 0; i < f.Length && n < into.Length; i++)
+        {
+            var c = f[i];
+            if (c == '{' && i + 1 < f.Length && f[i + 1] == '{')
+            {
+                into[n++] = '{';
+                i++;
+            }
+            else if (c == '}' && i + 1 < f.Length && f[i + 1] == '}')
+            {
+                into[n++] = '}';
+                i++;
+            }
+            else if (c == '{' && i + 2 < f.Length && f[i + 2] == '}' && f[i + 1] is >= '0' and <= '3' && f[i + 1] - '0' < ArgCount)
+            {
+                n += Arg(f[i + 1] - '0').WriteTo(into[n..]);
+                i += 2;
+            }
+            else
+            {
+                into[n++] = c;
+            }
+        }
+        return n;
+    }
+
+    private static int Copy(ReadOnlySpan<char> text, Span<char> into, int at)
+    {
+        var n = Math.Min(text.Length, into.Length - at);
+        text[..n].CopyTo(into[at..]);
+        return at + n;
     }
 
     private readonly LogArg Arg(int n) => n switch

@@ -45,7 +45,7 @@ internal sealed class LogFile : IDisposable
         }
     }
 
-    public void WriteLine(string tag, string message)
+    public void WriteLine(string tag, ReadOnlySpan<char> message)
     {
         if (writer == null)
         {

@@ -18,6 +18,9 @@ public interface IFont : IDisposable
 {
     /// <summary>True when the font file has a glyph for every character of the text.</summary>
     bool Covers(string text);
+
+    /// <summary>The same for characters in a buffer; this default copies them into a string.</summary>
+    bool Covers(ReadOnlySpan<char> text) => Covers(text.ToString());
 }
 
 /// <summary>
@@ -85,6 +88,16 @@ public interface IRenderer
     void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color tint);
 
     Vector2 MeasureText(IFont font, string text, float size, float spacing);
+
+    /// <summary>
+    /// Draws characters from a buffer that a label rewrites in place (a log line): nothing is kept per call, so
+    /// a buffer that changes every frame makes no garbage. This default copies them into a string.
+    /// </summary>
+    void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color tint) =>
+        DrawText(font, text.ToString(), position, size, spacing, tint);
+
+    /// <summary>The same measure for characters in a buffer; this default copies them into a string.</summary>
+    Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing) => MeasureText(font, text.ToString(), size, spacing);
 
     /// <summary>Clips later drawing to a window-pixel rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect clip);

@@ -159,4 +159,19 @@ public sealed class DrawContext
         var f = font.Handle;
         return f == null || text.Length == 0 ? Vector2.Zero : Backend.MeasureText(f, text, sizePixels, spacing);
     }
+
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 topLeftInWindow, float sizePixels, float spacing, Color tint)
+    {
+        var f = font.Handle;
+        if (f != null && text.Length > 0)
+        {
+            Backend.DrawText(f, text, topLeftInWindow, sizePixels, spacing, tint);
+        }
+    }
+
+    public Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float sizePixels, float spacing)
+    {
+        var f = font.Handle;
+        return f == null || text.Length == 0 ? Vector2.Zero : Backend.MeasureText(f, text, sizePixels, spacing);
+    }
 }

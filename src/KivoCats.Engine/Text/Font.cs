@@ -46,5 +46,24 @@ public sealed class Font
         return this;
     }
 
+    /// <summary>
+    /// The same for characters in a buffer. A buffer has no identity to remember, so its characters are looked
+    /// up every time (a few lines of an overlay; nothing is made).
+    /// </summary>
+    public Font Choose(ReadOnlySpan<char> text)
+    {
+        lastText = null;
+        if (face != null && face.Covers(text))
+        {
+            lastChoice = face;
+        }
+        else
+        {
+            var fb = fallback?.Choose(text);
+            lastChoice = fb?.Handle ?? face;
+        }
+        return this;
+    }
+
     public override string ToString() => name;
 }

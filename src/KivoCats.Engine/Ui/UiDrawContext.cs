@@ -66,6 +66,31 @@ public sealed class UiDrawContext
         return Draw.MeasureText(font, line, px, px * 0.04f) / Scale;
     }
 
+    /// <summary>The same for characters in a buffer (a label that rewrites its text in place).</summary>
+    public void DrawTextLine(Font font, ReadOnlySpan<char> line, Rect box, float lineTop, float size, TextAlignment align, Color tint)
+    {
+        font.Choose(line);
+        var px = size * Scale;
+        var spacing = px * 0.04f;
+        var measured = Draw.MeasureText(font, line, px, spacing);
+        var left = ToWindow(box.x, lineTop);
+        var right = ToWindow(box.xMax, lineTop);
+        var x = align switch
+        {
+            TextAlignment.Left => left.X,
+            TextAlignment.Right => right.X - measured.X,
+            _ => (left.X + right.X - measured.X) * 0.5f,
+        };
+        Draw.DrawText(font, line, new Vector2(x, left.Y), px, spacing, tint);
+    }
+
+    public Vector2 MeasureLine(Font font, ReadOnlySpan<char> line, float size)
+    {
+        font.Choose(line);
+        var px = size * Scale;
+        return Draw.MeasureText(font, line, px, px * 0.04f) / Scale;
+    }
+
     public void PushClip(Rect canvasRect) => Draw.Backend.PushClip(ToWindow(canvasRect));
 
     public void PopClip() => Draw.Backend.PopClip();

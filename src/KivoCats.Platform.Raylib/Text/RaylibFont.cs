@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibFont : IFont
     private readonly List<GlyphInfo> glyphs = new();
     private readonly ConditionalWeakTable<string, TextRun> runs = new();
     private readonly List<int> pending = new();
+    // Characters from a buffer have no string to key a run by: they are laid out here, again on each call.
+    private readonly TextRun bufferRun = new(new int[64]);
     private readonly Action<Texture2D> retire;
     private Rectangle[] recs = Array.Empty<Rectangle>();
     private int fallback = -1;
@@ -92,7 +94,7 @@ internal sealed unsafe class RaylibFont : IFont
         if (!runs.TryGetValue(text, out var run))
         {
             run = new TextRun(Decode(text));
-            foreach (var c in run.Codepoints)
+            foreach (var c in run.Codepoints.AsSpan(0, run.Length))
             {
                 Queue(c);
             }
@@ -103,6 +105,37 @@ internal sealed unsafe class RaylibFont : IFont
         {
             Layout(run);
         }
+        return run;
+    }
+
+    public bool Covers(ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c >= 32 && !file.Covers(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The layout of characters in a buffer, in the font's one run for buffers: valid until the next call.
+    /// Laid out on every call (a few overlay lines a frame), so nothing is kept per text.
+    /// </summary>
+    public TextRun Run(ReadOnlySpan<char> text)
+    {
+        var run = bufferRun;
+        run.Reset(text);
+        var codepoints = run.Codepoints;
+        for (var i = 0; i < run.Length; i++)
+        {
+            Queue(codepoints[i]);
+        }
+        Flush();
+        Layout(run);
         return run;
     }
 
@@ -268,8 +301,10 @@ internal sealed unsafe class RaylibFont : IFont
         var advances = 0;
         Array.Clear(run.LineWidth);
         Array.Clear(run.LineAdvances);
-        foreach (var c in run.Codepoints)
+        var codepoints = run.Codepoints;
+        for (var k = 0; k < run.Length; k++)
         {
+            var c = codepoints[k];
             if (c == '\n')
             {
                 run.LineWidth[line] = pen;

@@ -48,6 +48,15 @@ public sealed partial class GameSystem : Behaviour
         }
     }
 
+    /// <summary>A line that writes its own text (an analytics event), copied by the log without making a string.</summary>
+    public static void Log(ILogText text, LogLevel level)
+    {
+        if (Passes(level, out var shownAs))
+        {
+            Engine.Logging.Log.Write(shownAs, text);
+        }
+    }
+
     /// <summary>
     /// A line made of a format ("{0}" …) and its values. The text is built off the game thread, so a per-note
     /// line whose values are numbers, flags, texts or records makes no garbage in the frame.

@@ -399,7 +399,7 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
     {
         if (GameSystem.Shows(LogLevel.Error))
         {
-            GameSystem.Log(e.LogText(), LogLevel.Error);
+            GameSystem.Log(e, LogLevel.Error);
         }
         if (!SharingEnabled || client == null)
         {

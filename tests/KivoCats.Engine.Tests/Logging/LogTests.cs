@@ -113,4 +113,105 @@ public sealed class LogTests : IDisposable
             Console.SetError(stderr);
         }
     }
+
+    private sealed class Built(string text) : ILogText
+    {
+        public string Text { get; set; } = text;
+
+        public int Length => Text.Length;
+
+        public int WriteTo(Span<char> into)
+        {
+            Text.CopyTo(into);
+            return Text.Length;
+        }
+    }
+
+    private static readonly Version Build = new(1, 2, 3);
+
+    private static void WriteEveryKind(int i, Built built)
+    {
+        Log.Write(EngineLogLevel.Info, "note {0} at {1} for {2} ms, long {3}", i, i * 0.5f, i * 0.25, i % 2 == 0);
+        Log.Write(EngineLogLevel.Warning, "{0} of {1}", "brother_john", Build);
+        Log.Write(EngineLogLevel.Error, built);
+    }
+
+    [Fact]
+    public void A_line_written_into_a_listeners_buffer_reads_as_the_built_line_and_makes_no_garbage()
+    {
+        var path = folder.File("KivoCats.log");
+        var built = new Built("LogEvent:fn_song_15s:\nsong = can_can");
+        var buffer = new char[256];
+        var written = new List<string>();
+        var heard = new List<string>();
+        var keep = false;
+        LogLineListener write = (in LogLine line) =>
+        {
+            var n = line.WriteTo(buffer);
+            if (keep)
+            {
+                written.Add(line.Level + " " + new string(buffer, 0, n));
+            }
+        };
+        Action<EngineLogLevel, string> listen = (level, m) => heard.Add(level + " " + m);
+        Log.OnLine += write;
+        try
+        {
+            // No file here: what is measured is the line reaching the listener, not how far behind the writer
+            // thread is (a burst it has not written yet holds buffers the next lines cannot reuse).
+            WriteEveryKind(0, built);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                WriteEveryKind(i, built);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+
+            Log.OpenFile(path);
+            for (var i = 0; i < 100; i++)
+            {
+                Log.Write(EngineLogLevel.Error, built);
+            }
+            keep = true;
+            Log.OnMessage += listen;
+            WriteEveryKind(7, built);
+            // The log copied the built line: changing its source afterwards changes nothing already logged.
+            built.Text = "short";
+            Log.Write(EngineLogLevel.Info, built);
+        }
+        finally
+        {
+            Log.OnLine -= write;
+            Log.OnMessage -= listen;
+        }
+        Log.CloseFile();
+        Assert.Equal(heard, written);
+        Assert.Equal(["Info note 7 at 3.5 for 1.75 ms, long False", "Warning brother_john of 1.2.3", "Error LogEvent:fn_song_15s:\nsong = can_can", "Info short"], written);
+        var file = File.ReadAllText(path).Replace("\r\n", "\n");
+        Assert.EndsWith("ERROR LogEvent:fn_song_15s:\nsong = can_can\nINFO short\n", file);
+        Assert.Equal(101, file.Split('\n').Count(l => l.StartsWith("ERROR LogEvent:fn_song_15s:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_listeners_buffer_shorter_than_the_line_takes_its_start()
+    {
+        var buffer = new char[12];
+        var got = "";
+        LogLineListener write = (in LogLine line) => got = new string(buffer, 0, line.WriteTo(buffer));
+        Log.OnLine += write;
+        try
+        {
+            Log.Write(EngineLogLevel.Info, "note {0} at {1}", 123456, 0.125);
+            Assert.Equal("note 123456 ", got);
+            Log.Write(EngineLogLevel.Info, "{0} {1}", "a long text value", 1);
+            Assert.Equal("a long text ", got);
+            Log.Write(EngineLogLevel.Info, "at {0}", 1234567890123L);
+            Assert.Equal("at 123456789", got);
+        }
+        finally
+        {
+            Log.OnLine -= write;
+        }
+    }
 }

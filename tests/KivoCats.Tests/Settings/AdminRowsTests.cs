@@ -1,5 +1,6 @@
 using KivoCats.Content;
 using KivoCats.Engine.Input;
+using KivoCats.Engine.Logging;
 using KivoCats.Engine.Storage;
 using KivoCats.Engine.Ui;
 using KivoCats.Flow;
@@ -30,8 +31,43 @@ public sealed class AdminRowsTests
             Assert.Equal("16.67", overlay.values[0]!.text);
             var log = menu.debugLogs.GetComponent<OnScreenLog>()!;
             Assert.True(log.LineCount > 0);
-            Assert.Contains(log.rows, r => r.text.Length > 0);
+            Assert.Contains(log.rows, r => r.chars.Length > 0);
         }
+    }
+
+    [Fact]
+    public void The_log_shows_each_line_on_one_row_in_its_levels_colour_newest_at_the_bottom_and_scrolls_back()
+    {
+        using var s = new SettingsRun(new() { ["AdminMode"] = 1, ["ShowDebugLogs"] = 1 });
+        var log = CanvasMenuGameplay.instance!.debugLogs!.GetComponent<OnScreenLog>()!;
+        var longLine = new string('x', 300);
+        // More lines than rows, so that there is something to scroll back to.
+        for (var i = 0; i < log.rows.Count; i++)
+        {
+            Log.Write(EngineLogLevel.Info, "earlier line {0}", i);
+        }
+        Log.Warning("first part\nsecond part");
+        Log.Write(EngineLogLevel.Error, "note {0} at {1} s", 42, 1.5f);
+        var worker = new Thread(() => Log.Info("from the audio thread"));
+        worker.Start();
+        worker.Join();
+        Log.Info(longLine);
+        s.Run.Step();
+
+        string Row(int fromBottom) => log.rows[^(fromBottom + 1)].chars.ToString();
+        Assert.Equal(new string('x', OnScreenLog.LineChars), Row(0));
+        Assert.Equal(["from the audio thread", "note 42 at 1.5 s", "first part second part"], [Row(1), Row(2), Row(3)]);
+        Assert.Equal([OnScreenLog.InfoColor, OnScreenLog.ErrorColor, OnScreenLog.WarningColor], [log.rows[^2].color, log.rows[^3].color, log.rows[^4].color]);
+
+        // One notch goes three lines back: the warning is then the bottom row.
+        log.OnScroll(1f);
+        s.Run.Step();
+        Assert.Equal("first part second part", Row(0));
+        Assert.Equal("first part second part", log.LineText(3));
+        log.OnScroll(-5f);
+        s.Run.Step();
+        Assert.Equal(0, log.scrollBack);
+        Assert.Equal(new string('x', OnScreenLog.LineChars), Row(0));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using KivoCats.Engine.Logging;
 
 namespace KivoCats.Services.Analytics;
 
@@ -9,7 +10,7 @@ namespace KivoCats.Services.Analytics;
 /// analytics writer's thread. Whoever ends up holding it (the client, or the sender when nothing is sent) gives it
 /// back with <see cref="Release"/>.
 /// </summary>
-public sealed class AnalyticsEvent
+public sealed class AnalyticsEvent : ILogText
 {
     private const int PoolSize = 16;
     private static readonly Stack<AnalyticsEvent> Pool = MakePool();
@@ -86,6 +87,45 @@ public sealed class AnalyticsEvent
         return text.ToString();
     }
 
+    /// <summary>The length of <see cref="LogText"/>, worked out without making it.</summary>
+    public int Length
+    {
+        get
+        {
+            Span<char> number = stackalloc char[32];
+            var n = "LogEvent:".Length + Name.Length + 1;
+            foreach (var v in values)
+            {
+                n += 1 + v.Name.Length + 3 + (v.Kind == ValueKind.Text ? v.TextValue.Length : v.WriteTo(number));
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The text of <see cref="LogText"/> written into a span, for the log to copy without a string.</summary>
+    public int WriteTo(Span<char> into)
+    {
+        var n = Put(into, 0, "LogEvent:");
+        n = Put(into, n, Name);
+        n = Put(into, n, ":");
+        Span<char> number = stackalloc char[32];
+        foreach (var v in values)
+        {
+            n = Put(into, n, "\n");
+            n = Put(into, n, v.Name);
+            n = Put(into, n, " = ");
+            n = v.Kind == ValueKind.Text ? Put(into, n, v.TextValue) : Put(into, n, number[..v.WriteTo(number)]);
+        }
+        return n;
+    }
+
+    private static int Put(Span<char> into, int at, ReadOnlySpan<char> text)
+    {
+        var k = Math.Min(text.Length, into.Length - at);
+        text[..k].CopyTo(into[at..]);
+        return at + k;
+    }
+
     private static Stack<AnalyticsEvent> MakePool()
     {
         var pool = new Stack<AnalyticsEvent>(PoolSize);
@@ -111,5 +151,22 @@ public sealed class AnalyticsEvent
             ValueKind.Tenths => ((float)Number).ToString("0.0", CultureInfo.InvariantCulture),
             _ => TextValue,
         };
+
+        /// <summary>The value as <see cref="Text"/> writes it, cut short where the span ends.</summary>
+        public int WriteTo(Span<char> into)
+        {
+            int n;
+            switch (Kind)
+            {
+                case ValueKind.Integer when ((long)Number).TryFormat(into, out n, default, CultureInfo.InvariantCulture):
+                    return n;
+                case ValueKind.Tenths when ((float)Number).TryFormat(into, out n, "0.0", CultureInfo.InvariantCulture):
+                    return n;
+                case ValueKind.Text:
+                    return Put(into, 0, TextValue);
+                default:
+                    return Put(into, 0, Text());
+            }
+        }
     }
 }
