@@ -86,7 +86,7 @@ public sealed class SplashPreparations : Behaviour
     }
 
     // One track at 120 beats a minute: a program change, and middle C held for a beat.
-    private static readonly byte[] TinyChart =
+    internal static readonly byte[] TinyChart =
     [
         (byte)'M', (byte)'T', (byte)'h', (byte)'d', 0, 0, 0, 6, 0, 0, 0, 1, 0, 96,
         (byte)'M', (byte)'T', (byte)'r', (byte)'k', 0, 0, 0, 22,
