@@ -47,6 +47,8 @@ public sealed class SplashScene : Behaviour
         ApplicationManager.SetTargetFrameRate(60);
         GameLinks.SongManager?.Initialize();
         StartCoroutine(SplashTimer());
+        // Compiled and made on a worker while the bar fills, not in the frame that starts analytics.
+        _ = Task.Run(AnalyticsManager.PrepareNames);
         CheckServiceDependencies();
     }
 
@@ -78,21 +80,40 @@ public sealed class SplashScene : Behaviour
 
     private void OnDependencyCheck(ServiceClientStatus status, string? failure)
     {
+        if (status == ServiceClientStatus.Available)
+        {
+            // Each service starts in a frame of its own, so their first calls never add up to one long frame. They go
+            // through the main-thread queue, not a routine of the splash, so a check that answers just before
+            // "Main" loads still starts them all. The answer is recorded once the last one has started: whoever
+            // waits for it finds the services it names running.
+            MainThreadQueue.Post(() =>
+            {
+                ServiceLinks.RemoteConfig?.Initialize();
+                MainThreadQueue.Post(() =>
+                {
+                    var analytics = ServiceLinks.AnalyticsManager;
+                    analytics?.Initialize();
+                    analytics?.SetAdLocation(AdsLocation.loading);
+                    analytics?.SendFnEvent(FnEvent.fn_loading_start);
+                    isServiceClientUsable = true;
+                    MainThreadQueue.Post(() =>
+                    {
+                        (adsManager ?? ServiceLinks.AdsManager)?.Initialize();
+                        RecordAnswer(status);
+                    });
+                });
+            });
+            return;
+        }
+        RecordAnswer(status);
+        GameSystem.Log("Could not resolve all service dependencies: " + status + (failure == null ? "" : " (" + failure + ")"), LogLevel.Error);
+    }
+
+    private void RecordAnswer(ServiceClientStatus status)
+    {
         ServiceCheckDone = true;
         ServiceStatus = status;
         ServiceLinks.ClientStatus = status;
-        if (status == ServiceClientStatus.Available)
-        {
-            ServiceLinks.RemoteConfig?.Initialize();
-            var analytics = ServiceLinks.AnalyticsManager;
-            analytics?.Initialize();
-            analytics?.SetAdLocation(AdsLocation.loading);
-            analytics?.SendFnEvent(FnEvent.fn_loading_start);
-            isServiceClientUsable = true;
-            (adsManager ?? ServiceLinks.AdsManager)?.Initialize();
-            return;
-        }
-        GameSystem.Log("Could not resolve all service dependencies: " + status + (failure == null ? "" : " (" + failure + ")"), LogLevel.Error);
     }
 
     private IEnumerator SplashTimer()

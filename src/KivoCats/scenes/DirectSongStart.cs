@@ -56,9 +56,9 @@ public sealed class DirectSongStart : Behaviour
 
     protected override void Update()
     {
-        // Not in the frame that builds scene "Main": that frame already loads the home menu's current song, and
-        // a second chart there made it the one frame of the start over 33 ms. The song starts at ActionPhase, 0.5 s on.
-        if (!asked && SongManager.IsInitialized && updates++ > 0)
+        // Not in the frame that builds scene "Main" nor the one after, where the home menu loads its current song:
+        // a second chart in either made it a frame of the start over 33 ms. The song starts at ActionPhase, 0.5 s on.
+        if (!asked && SongManager.IsInitialized && updates++ > 1)
         {
             Ask();
         }

@@ -158,6 +158,26 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             return;
         }
+        // The current song's chart and audio load in the frame after, not in the frame that builds scene "Main":
+        // that frame is already the longest of the start.
+        StartCoroutine(LoadCurrentSongNextFrame());
+        StartCoroutine(SettingsRoutine());
+    }
+
+    /// <summary>Tells the player that no song can be played; the popup closes back to the menu.</summary>
+    private static void ShowNothingToPlay()
+    {
+        if (!PopupManager.AnyShowing)
+        {
+            PopupManager.ShowError("Error", NothingToPlayMessage);
+        }
+    }
+
+    public const string NothingToPlayMessage = "No song can be played right now. Please try again later!";
+
+    private IEnumerator LoadCurrentSongNextFrame()
+    {
+        yield return null;
         if (SongManager.IsInitialized && SongManager.GetCurrentSong() is { } current)
         {
             SongManager.LoadSongForPlaying(current, ok =>
@@ -187,19 +207,7 @@ public sealed class CanvasMenuGameplay : Behaviour, IBackPressListener
         {
             ShowNothingToPlay();
         }
-        StartCoroutine(SettingsRoutine());
     }
-
-    /// <summary>Tells the player that no song can be played; the popup closes back to the menu.</summary>
-    private static void ShowNothingToPlay()
-    {
-        if (!PopupManager.AnyShowing)
-        {
-            PopupManager.ShowError("Error", NothingToPlayMessage);
-        }
-    }
-
-    public const string NothingToPlayMessage = "No song can be played right now. Please try again later!";
 
     private IEnumerator SettingsRoutine()
     {

@@ -64,12 +64,24 @@ public sealed partial class AnalyticsManager : IAnalyticsManager
         subscribed = true;
         Subscribe(true);
         // The names and counter keys that events in play use, made now rather than in the frame of the first event.
+        PrepareNames();
         TrackCounter.Prepare(EnumText<SongEvent>.All.Concat(EnumText<AdsEvent>.All));
-        _ = EnumText<FnEvent>.All;
-        _ = EnumText<PlayType>.All;
-        _ = EnumText<SongLocation>.All;
-        _ = EnumText<AdsLocation>.All;
-        _ = EnumText<RewardType>.All;
+    }
+
+    /// <summary>
+    /// Makes the events' name tables (each a type of its own, compiled on first use). Safe on any thread: each
+    /// table is made once, by its type's initialiser, and only read after; the splash runs it on a worker, so
+    /// the frame that starts analytics finds them made.
+    /// </summary>
+    public static void PrepareNames()
+    {
+        _ = EnumText<SongEvent>.Of(default);
+        _ = EnumText<AdsEvent>.Of(default);
+        _ = EnumText<FnEvent>.Of(default);
+        _ = EnumText<PlayType>.Of(default);
+        _ = EnumText<SongLocation>.Of(default);
+        _ = EnumText<AdsLocation>.Of(default);
+        _ = EnumText<RewardType>.Of(default);
     }
 
     /// <summary>Leaves every notification it joined (the end of a run).</summary>

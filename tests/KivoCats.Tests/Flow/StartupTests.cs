@@ -1,4 +1,5 @@
 using System.Text.Json;
+using KivoCats.Chart.Midi;
 using KivoCats.Engine.Core;
 using KivoCats.Engine.Logging;
 using KivoCats.Engine.Storage;
@@ -148,6 +149,36 @@ public sealed class StartupTests
         Assert.False(PlayerPrefs.HasKey("LogLevel"));
         SettingManager.ApplySettings();
         Assert.Equal(LogLevel.Debug, GameSystem.ConfiguredLevel);
+    }
+
+    [Fact]
+    public void TheServicesStartOverSeveralFramesAndAreAllRunningOnceTheAnswerIsRecorded()
+    {
+        using var scope = new FlowScope();
+        StartGame(scope);
+        var analytics = KivoCats.Services.Analytics.AnalyticsStartup.Manager!;
+        // A frame with the remote values started and analytics not yet: they did not all start in one frame.
+        var sawRemoteAlone = false;
+        scope.StepUntil(() =>
+        {
+            sawRemoteAlone |= ServiceLinks.RemoteConfig?.IsInitialized == true && !analytics.SentByName.ContainsKey("fn_loading_start");
+            return ServiceLinks.ClientStatus != null;
+        });
+        Assert.Equal(ServiceClientStatus.Available, ServiceLinks.ClientStatus);
+        Assert.True(ServiceLinks.RemoteConfig!.IsInitialized);
+        Assert.Equal(1, analytics.SentByName["fn_loading_start"]);
+        Assert.True(sawRemoteAlone);
+    }
+
+    [Fact]
+    public void TheSplashWarmUpReadsARealChart()
+    {
+        // A chart the reader refused would leave its code to be compiled in the frame of the home menu's song.
+        Assert.True(MidiReader.TryRead(SplashPreparations.TinyChart, out var chart, out var error), error);
+        var note = Assert.Single(chart.Notes);
+        Assert.Equal(60, note.NoteNumber);
+        Assert.NotEmpty(chart.TempoChanges);
+        SplashPreparations.CompileSceneCode();
     }
 
     [Fact]
