@@ -44,11 +44,29 @@ internal sealed class FlowScope : IDisposable
 
     public StatesManager Machine => StatesManager.instance ?? throw new InvalidOperationException("no state machine");
 
-    public bool Logged(string message) => Lines.Exists(l => l.Message == message);
+    public bool Logged(string message)
+    {
+        lock (Lines)
+        {
+            return Lines.Exists(l => l.Message == message);
+        }
+    }
 
-    public bool Logged(EngineLogLevel level, string message) => Lines.Contains((level, message));
+    public bool Logged(EngineLogLevel level, string message)
+    {
+        lock (Lines)
+        {
+            return Lines.Contains((level, message));
+        }
+    }
 
-    public bool LoggedStartingWith(string start) => Lines.Exists(l => l.Message.StartsWith(start, StringComparison.Ordinal));
+    public bool LoggedStartingWith(string start)
+    {
+        lock (Lines)
+        {
+            return Lines.Exists(l => l.Message.StartsWith(start, StringComparison.Ordinal));
+        }
+    }
 
     /// <summary>Opens the store in the data folder again, as a new run of the game would.</summary>
     public void OpenPreferences() => PlayerPrefs.Use(PreferenceStore.Open(DataPaths.PreferencesFilePath));
@@ -139,7 +157,14 @@ internal sealed class FlowScope : IDisposable
         EngineTime.timeScale = 1f;
     }
 
-    private void Record(EngineLogLevel level, string message) => Lines.Add((level, message));
+    // Workers log too (the analytics writer, downloads): a plain List.Add from two threads at once can lose a line.
+    private void Record(EngineLogLevel level, string message)
+    {
+        lock (Lines)
+        {
+            Lines.Add((level, message));
+        }
+    }
 
     private void RecordState(GameState to) => States.Add((EngineTime.unscaledTime, StatesManager.instance!.LASTSTATE, to));
 }
