@@ -137,6 +137,9 @@ public sealed class ClockBenchCommand : IBenchCommand
                 player.audioSource!.pitch = speed;
                 player._mixer?.SetPitch(1f / speed);
             }
+            // The game opens its sound card at start-up, seconds before any song; a device just opened takes
+            // frames faster than it plays them until its own buffer is full. Start as the game does, settled.
+            RunFor(loop, 2.5);
             machine.StartPlaying(null);
             var pauseAt = EngineTime.unscaledTime + seconds / 2;
             RunUntil(loop, () => EngineTime.unscaledTime >= pauseAt, seconds);
