@@ -48,15 +48,21 @@ public sealed class UiDrawContext
         var px = size * Scale;
         var spacing = px * 0.04f;
         var measured = Draw.MeasureText(font, line, px, spacing);
+        Draw.DrawText(font, line, LineStart(box, lineTop, measured.X, align), px, spacing, tint);
+    }
+
+    // Where a line of this window width starts in its box, aligned.
+    private Vector2 LineStart(Rect box, float lineTop, float width, TextAlignment align)
+    {
         var left = ToWindow(box.x, lineTop);
         var right = ToWindow(box.xMax, lineTop);
         var x = align switch
         {
             TextAlignment.Left => left.X,
-            TextAlignment.Right => right.X - measured.X,
-            _ => (left.X + right.X - measured.X) * 0.5f,
+            TextAlignment.Right => right.X - width,
+            _ => (left.X + right.X - width) * 0.5f,
         };
-        Draw.DrawText(font, line, new Vector2(x, left.Y), px, spacing, tint);
+        return new Vector2(x, left.Y);
     }
 
     public Vector2 MeasureLine(Font font, string line, float size)
@@ -73,15 +79,7 @@ public sealed class UiDrawContext
         var px = size * Scale;
         var spacing = px * 0.04f;
         var measured = Draw.MeasureText(font, line, px, spacing);
-        var left = ToWindow(box.x, lineTop);
-        var right = ToWindow(box.xMax, lineTop);
-        var x = align switch
-        {
-            TextAlignment.Left => left.X,
-            TextAlignment.Right => right.X - measured.X,
-            _ => (left.X + right.X - measured.X) * 0.5f,
-        };
-        Draw.DrawText(font, line, new Vector2(x, left.Y), px, spacing, tint);
+        Draw.DrawText(font, line, LineStart(box, lineTop, measured.X, align), px, spacing, tint);
     }
 
     public Vector2 MeasureLine(Font font, ReadOnlySpan<char> line, float size)
