@@ -22,26 +22,10 @@ public sealed class ShopBenchCommand : IBenchCommand
     public int Run(string[] args)
     {
         var measured = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3600;
-        var data = Path.Combine(Path.GetTempPath(), "kivocats-shop-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"),
-            "{\"format\":1,\"ints\":{\"TutorialPassed\":1,\"eventCount.song_result\":2,\"tutorial.Skins\":1,\"tutorial.Songs\":1,\"shop_auto_switch\":1}}");
-        var options = GameOptions.Parse(["--headless", "--no-server", "--log-level", "None", "--data-dir", data], out var error)
-            ?? throw new InvalidOperationException(error);
-        Log.ToConsole = false;
-        using var platform = new HeadlessPlatform();
-        using var loop = new GameLoop(platform);
-        var host = new GameHost(loop, options);
-        host.Start();
-        var wait = Stopwatch.StartNew();
-        while (StatesManager.instance?.GAMESTATE != GameState.ActionPhase && wait.Elapsed.TotalSeconds < 60)
-        {
-            loop.RunFrame();
-        }
-        for (var i = 0; i < 60; i++)
-        {
-            loop.RunFrame();
-        }
+        using var run = new HomeMenuRun("shop", "{\"format\":1,\"ints\":{\"TutorialPassed\":1,\"eventCount.song_result\":2,\"tutorial.Skins\":1,\"tutorial.Songs\":1,\"shop_auto_switch\":1}}");
+        var platform = run.Platform;
+        var loop = run.Loop;
+        var host = run.Host;
         if (!(StatesManager.instance?.ChangeToShop() ?? false))
         {
             Console.WriteLine("the shop did not open");

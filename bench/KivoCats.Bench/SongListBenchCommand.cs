@@ -26,25 +26,10 @@ public sealed class SongListBenchCommand : IBenchCommand
     public int Run(string[] args)
     {
         var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
-        var data = Path.Combine(Path.GetTempPath(), "kivocats-songlist-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\":1,\"ints\":{\"TutorialPassed\":1}}");
-        var options = GameOptions.Parse(["--headless", "--no-server", "--log-level", "None", "--data-dir", data], out var error)
-            ?? throw new InvalidOperationException(error);
-        Log.ToConsole = false;
-        using var platform = new HeadlessPlatform();
-        using var loop = new GameLoop(platform);
-        var host = new GameHost(loop, options);
-        host.Start();
-        var wait = Stopwatch.StartNew();
-        while (StatesManager.instance?.GAMESTATE != GameState.ActionPhase && wait.Elapsed.TotalSeconds < 60)
-        {
-            loop.RunFrame();
-        }
-        for (var i = 0; i < 60; i++)
-        {
-            loop.RunFrame();
-        }
+        using var run = new HomeMenuRun("songlist", "{\"format\":1,\"ints\":{\"TutorialPassed\":1}}");
+        var platform = run.Platform;
+        var loop = run.Loop;
+        var host = run.Host;
         var songs = GeneratedCatalogue.Generate(count);
         SongManager.ListSongData = songs;
         SongManager.SetCurrentSong(songs[count / 2]);

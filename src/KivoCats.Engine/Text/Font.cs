@@ -34,15 +34,7 @@ public sealed class Font
             return this;
         }
         lastText = text;
-        if (face != null && face.Covers(text))
-        {
-            lastChoice = face;
-        }
-        else
-        {
-            var fb = fallback?.Choose(text);
-            lastChoice = fb?.Handle ?? face;
-        }
+        lastChoice = face != null && face.Covers(text) ? face : fallback?.Choose(text)?.Handle ?? face;
         return this;
     }
 
@@ -53,15 +45,7 @@ public sealed class Font
     public Font Choose(ReadOnlySpan<char> text)
     {
         lastText = null;
-        if (face != null && face.Covers(text))
-        {
-            lastChoice = face;
-        }
-        else
-        {
-            var fb = fallback?.Choose(text);
-            lastChoice = fb?.Handle ?? face;
-        }
+        lastChoice = face != null && face.Covers(text) ? face : fallback?.Choose(text)?.Handle ?? face;
         return this;
     }
 
