@@ -59,7 +59,7 @@ public static class GameTexts
         ("Mouse: point, and that half's cat goes there", "Mouse: point, and that half's cat goes there", "鼠标：指向哪里，那边的猫就走到哪里"),
         ("Keys: A D and ← →, Space holds both", "Keys: A D and ← →, Space holds both", "键盘：A D 与 ← →，空格按住两边"),
         ("Gamepad: one stick for each cat", "Gamepad: one stick for each cat", "手柄：每只猫一个摇杆"),
-        ("Esc, P or Start: pause / resume", "Esc, P or Start: pause / resume", "Esc、P 或 Start：暂停 / 继续"),
+        ("Esc, P or Start: resume · H: home", "Esc, P or Start: resume · H: home", "Esc、P 或 Start：继续 · H：回到主页"),
 
         // revive
         ("Continue?", "Continue?", "继续吗？"),

@@ -234,7 +234,7 @@ public static class ScreensBuilder
             "",
             "Keys: A D and ← →, Space holds both",
             "Gamepad: one stick for each cat",
-            "Esc, P or Start: pause / resume",
+            "Esc, P or Start: resume · H: home",
         };
         for (var i = 0; i < lines.Length; i++)
         {
